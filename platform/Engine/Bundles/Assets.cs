@@ -1,0 +1,62 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Quorindal.Engine.Bundles;
+
+/// <summary>An object loaded from a bundle.</summary>
+public abstract class Asset
+{
+    protected Asset(string name) => Name = name;
+
+    public string Name { get; }
+
+    /// <summary>True once its bundle was unloaded together with the objects loaded from it.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    internal abstract AssetKind Kind { get; }
+
+    internal abstract byte[] Payload { get; }
+}
+
+internal enum AssetKind : byte
+{
+    Text = 1,
+    Image = 2,
+}
+
+/// <summary>Raw bytes, readable as UTF-8 text.</summary>
+public sealed class TextAsset : Asset
+{
+    public TextAsset(string name, byte[] bytes) : base(name) => Bytes = bytes;
+
+    public TextAsset(string name, string text) : this(name, new UTF8Encoding(false).GetBytes(text)) { }
+
+    public byte[] Bytes { get; }
+
+    public string Text => Encoding.UTF8.GetString(Bytes);
+
+    internal override AssetKind Kind => AssetKind.Text;
+    internal override byte[] Payload => Bytes;
+}
+
+/// <summary>A PNG image; its size is read from the PNG header.</summary>
+public sealed class ImageAsset : Asset
+{
+    private static readonly byte[] PngSignature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+
+    public ImageAsset(string name, byte[] png) : base(name)
+    {
+        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(PngSignature) || Encoding.ASCII.GetString(png, 12, 4) != "IHDR")
+            throw new InvalidDataException($"image {name} is not a PNG");
+        Png = png;
+        Width = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16, 4));
+        Height = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20, 4));
+    }
+
+    public byte[] Png { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    internal override AssetKind Kind => AssetKind.Image;
+    internal override byte[] Payload => Png;
+}

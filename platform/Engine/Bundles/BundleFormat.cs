@@ -1,0 +1,54 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Quorindal.Engine.Bundles;
+
+/// <summary>
+/// Bundle data layout; every offset is relative to the start of the bundle data, so any prefix may precede it.
+/// Little-endian: "QXB1", entry count (u32), then per entry kind (u8), name length (u16), UTF-8 name,
+/// data offset (u64) and data length (u32); the entries' data follows the table.
+/// </summary>
+internal static class BundleFormat
+{
+    public static readonly byte[] Magic = "QXB1"u8.ToArray();
+    public const int HeaderSize = 8;
+    public const int MaxNameBytes = ushort.MaxValue;
+
+    public readonly record struct Entry(AssetKind Kind, string Name, ulong Offset, uint Length);
+
+    public static int EntrySize(string name) => 1 + 2 + Encoding.UTF8.GetByteCount(name) + 8 + 4;
+}
+
+/// <summary>Writes bundle files: an optional prefix of any bytes, then the bundle data.</summary>
+public static class BundleWriter
+{
+    public static byte[] Build(IEnumerable<Asset> assets, ReadOnlySpan<byte> prefix = default)
+    {
+        var list = assets.ToList();
+        var tableSize = BundleFormat.HeaderSize + list.Sum(a => BundleFormat.EntrySize(a.Name));
+        using var output = new MemoryStream();
+        output.Write(prefix);
+        var header = new byte[tableSize];
+        BundleFormat.Magic.CopyTo(header, 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(4), (uint)list.Count);
+        var pos = BundleFormat.HeaderSize;
+        ulong dataOffset = (ulong)tableSize;
+        foreach (var asset in list)
+        {
+            var name = Encoding.UTF8.GetBytes(asset.Name);
+            if (name.Length > BundleFormat.MaxNameBytes) throw new ArgumentException("asset name too long: " + asset.Name);
+            header[pos++] = (byte)asset.Kind;
+            BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(pos), (ushort)name.Length); pos += 2;
+            name.CopyTo(header, pos); pos += name.Length;
+            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(pos), dataOffset); pos += 8;
+            BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(pos), (uint)asset.Payload.Length); pos += 4;
+            dataOffset += (ulong)asset.Payload.Length;
+        }
+        output.Write(header);
+        foreach (var asset in list) output.Write(asset.Payload);
+        return output.ToArray();
+    }
+
+    public static void Write(string path, IEnumerable<Asset> assets, ReadOnlySpan<byte> prefix = default) =>
+        AtomicFile.WriteAllBytes(path, Build(assets, prefix));
+}

@@ -1,0 +1,191 @@
+using System.Net.Http.Headers;
+
+namespace Quorindal.Engine.Web;
+
+/// <summary>Result kind of a finished web request.</summary>
+public enum WebResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+    DataProcessingError,
+}
+
+/// <summary>
+/// One GET or POST over HttpClient, or a read of a packaged file given as a plain path or file URI.
+/// State changes only on the main thread, so a frame can poll it; awaiting <see cref="Send"/> yields the
+/// finished request whatever its result.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    private const int ChunkSize = 64 * 1024;
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly List<(string Name, string Value)> _headers = new();
+    private readonly byte[]? _body;
+    private readonly CancellationTokenSource _cancel = new();
+    private TaskCompletionSource<WebRequest>? _done;
+    private long _downloadedBytes;
+
+    private WebRequest(string method, string url, byte[]? body)
+    {
+        Method = method;
+        Url = url;
+        _body = body;
+    }
+
+    public static WebRequest Get(string url) => new("GET", url, null);
+
+    /// <summary>A POST whose body is these bytes exactly (no form encoding).</summary>
+    public static WebRequest Post(string url, byte[] body) => new("POST", url, body);
+
+    public string Method { get; }
+    public string Url { get; }
+    public bool IsDone { get; private set; }
+    public WebResult Result { get; private set; } = WebResult.InProgress;
+
+    /// <summary>Status code of an HTTP answer; 0 for a file read or no answer.</summary>
+    public int ResponseCode { get; private set; }
+
+    public string? Error { get; private set; }
+
+    /// <summary>Body bytes received so far; grows while the request runs.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _downloadedBytes);
+
+    /// <summary>The received body once done (also for a protocol error); null before.</summary>
+    public byte[]? Data { get; private set; }
+
+    public string? Text => Data == null ? null : System.Text.Encoding.UTF8.GetString(Data);
+
+    public static string ResultName(WebResult result) => result.ToString();
+
+    public void SetRequestHeader(string name, string value)
+    {
+        if (_done != null) throw new InvalidOperationException("request already sent");
+        _headers.Add((name, value));
+    }
+
+    /// <summary>Starts the request; the task completes on the main thread when it is done.</summary>
+    public Task<WebRequest> Send()
+    {
+        if (_done != null) throw new InvalidOperationException("request already sent");
+        var context = FrameLoop.Context;
+        var target = Classify(Url);
+        _done = new TaskCompletionSource<WebRequest>();
+        var work = target.IsFile ? ReadFile(target.Path!) : Fetch(target.Uri!);
+        work.ContinueWith(t =>
+        {
+            var outcome = t.IsCompletedSuccessfully ? t.Result : Outcome.Failed(WebResult.ConnectionError, t.Exception?.GetBaseException().Message ?? "cancelled");
+            context.Post(_ => Finish(outcome), null);
+        }, TaskScheduler.Default);
+        return _done.Task;
+    }
+
+    /// <summary>Stops following the request; it ends at once as a connection error.</summary>
+    public void Abort()
+    {
+        if (IsDone) return;
+        _cancel.Cancel();
+        if (_done != null && FrameLoop.IsMainThread) Finish(Outcome.Failed(WebResult.ConnectionError, "Request aborted"));
+    }
+
+    public void Dispose()
+    {
+        if (!IsDone) _cancel.Cancel();
+    }
+
+    private void Finish(Outcome outcome)
+    {
+        if (IsDone) return;
+        IsDone = true;
+        Result = outcome.Result;
+        ResponseCode = outcome.Status;
+        Error = outcome.Error;
+        Data = outcome.Body;
+        _done!.TrySetResult(this);
+    }
+
+    private static (bool IsFile, string? Path, Uri? Uri) Classify(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return (false, null, uri);
+            if (uri.IsFile) return (true, uri.LocalPath, null);
+            throw new ArgumentException("unsupported url scheme: " + url, nameof(url));
+        }
+        if (url.Contains("://")) throw new ArgumentException("malformed url: " + url, nameof(url));
+        return (true, url, null);
+    }
+
+    private async Task<Outcome> Fetch(Uri uri)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+        if (_body != null) message.Content = new ByteArrayContent(_body);
+        foreach (var (name, value) in _headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            message.Content ??= new ByteArrayContent(Array.Empty<byte>());
+            message.Content.Headers.Remove(name);
+            message.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+        try
+        {
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            var body = await ReadBody(await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false), response.Content.Headers).ConfigureAwait(false);
+            return status >= 400
+                ? new Outcome(WebResult.ProtocolError, status, "HTTP/1.1 " + status + " " + response.ReasonPhrase, body)
+                : new Outcome(WebResult.Success, status, null, body);
+        }
+        catch (InvalidDataException e)
+        {
+            return Outcome.Failed(WebResult.DataProcessingError, e.Message);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+        {
+            return Outcome.Failed(WebResult.ConnectionError, e.Message);
+        }
+    }
+
+    private async Task<Outcome> ReadFile(string path)
+    {
+        try
+        {
+            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
+            return new Outcome(WebResult.Success, 0, null, await ReadBody(stream, null).ConfigureAwait(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
+        {
+            return Outcome.Failed(WebResult.ConnectionError, "Cannot read " + path + ": " + e.Message);
+        }
+    }
+
+    private async Task<byte[]> ReadBody(Stream stream, HttpContentHeaders? headers)
+    {
+        var expected = headers?.ContentLength ?? (stream.CanSeek ? stream.Length : 0);
+        using var buffer = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0);
+        var chunk = new byte[ChunkSize];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            Interlocked.Add(ref _downloadedBytes, read);
+        }
+        return buffer.ToArray();
+    }
+
+    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body)
+    {
+        public static Outcome Failed(WebResult result, string error) => new(result, 0, error, null);
+    }
+}

@@ -1,0 +1,140 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Logging;
+
+namespace Quorindal.TestSupport;
+
+/// <summary>How the server answers one path.</summary>
+public abstract record Reply
+{
+    public static Reply Bytes(byte[] body, int status = 200) => new BodyReply(body, status);
+    public static Reply Text(string text, int status = 200) => new BodyReply(System.Text.Encoding.UTF8.GetBytes(text), status);
+    public static Reply Status(int status) => new BodyReply(System.Text.Encoding.UTF8.GetBytes("status " + status), status);
+
+    /// <summary>Announces the whole length, sends only the first <paramref name="sent"/> bytes, then drops the connection.</summary>
+    public static Reply CutShort(byte[] body, int sent) => new CutShortReply(body, sent);
+
+    /// <summary>Sends the headers and part of the body, then waits until the test releases it.</summary>
+    public static Reply Stall(byte[] body, int sent, TaskCompletionSource release) => new StallReply(body, sent, release);
+
+    /// <summary>Never answers until released (then closes).</summary>
+    public static Reply Hang(TaskCompletionSource release) => new StallReply(Array.Empty<byte>(), -1, release);
+}
+
+public sealed record BodyReply(byte[] Content, int StatusCode) : Reply;
+public sealed record CutShortReply(byte[] Content, int Sent) : Reply;
+public sealed record StallReply(byte[] Content, int Sent, TaskCompletionSource Release) : Reply;
+
+public sealed record RecordedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)
+{
+    public string BodyText => System.Text.Encoding.UTF8.GetString(Body);
+}
+
+/// <summary>
+/// An HTTP server on 127.0.0.1 that answers each path from a script (a fixed reply, or a queue of replies
+/// used in turn, the last one repeating) and records every request. Unscripted paths answer 404.
+/// </summary>
+public sealed class ScriptedHttpServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<Reply>> _script = new();
+    private readonly ConcurrentQueue<RecordedRequest> _requests = new();
+
+    public ScriptedHttpServer()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, 0);
+            k.Limits.MaxRequestBodySize = null;
+            k.ConfigureEndpointDefaults(o => o.Protocols = HttpProtocols.Http1);
+        });
+        _app = builder.Build();
+        _app.Run(Handle);
+        _app.StartAsync().GetAwaiter().GetResult();
+        var address = _app.Urls.First();
+        BaseUri = address.TrimEnd('/');
+    }
+
+    /// <summary>"http://127.0.0.1:port", without a trailing slash.</summary>
+    public string BaseUri { get; }
+
+    public IReadOnlyList<RecordedRequest> Requests => _requests.ToArray();
+
+    public int CountOf(string path) => _requests.Count(r => r.Path == path);
+
+    /// <summary>Answers <paramref name="path"/> with the replies in turn; the last one repeats.</summary>
+    public void Script(string path, params Reply[] replies) => _script[Normalize(path)] = new ConcurrentQueue<Reply>(replies);
+
+    public string Url(string path) => BaseUri + Normalize(path);
+
+    /// <summary>A loopback port that nothing listens on, for refused connections.</summary>
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        await _app.StopAsync(stop.Token);
+        await _app.DisposeAsync();
+    }
+
+    private static string Normalize(string path) => path.StartsWith('/') ? path : "/" + path;
+
+    private async Task Handle(HttpContext context)
+    {
+        var request = context.Request;
+        using var body = new MemoryStream();
+        await request.Body.CopyToAsync(body);
+        var path = Uri.UnescapeDataString(request.Path.Value ?? "/");
+        _requests.Enqueue(new RecordedRequest(request.Method, path,
+            request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase), body.ToArray()));
+        var reply = Next(path);
+        var response = context.Response;
+        switch (reply)
+        {
+            case null:
+                response.StatusCode = 404;
+                await response.WriteAsync("not found");
+                break;
+            case BodyReply b:
+                response.StatusCode = b.StatusCode;
+                response.ContentLength = b.Content.Length;
+                await response.Body.WriteAsync(b.Content);
+                break;
+            case CutShortReply c:
+                response.ContentLength = c.Content.Length;
+                await response.Body.WriteAsync(c.Content.AsMemory(0, c.Sent));
+                await response.Body.FlushAsync();
+                context.Abort();
+                break;
+            case StallReply s:
+                if (s.Sent >= 0)
+                {
+                    response.ContentLength = s.Content.Length;
+                    await response.Body.WriteAsync(s.Content.AsMemory(0, s.Sent));
+                    await response.Body.FlushAsync();
+                }
+                await s.Release.Task;
+                context.Abort();
+                break;
+        }
+    }
+
+    private Reply? Next(string path)
+    {
+        if (!_script.TryGetValue(path, out var queue)) return null;
+        if (queue.Count > 1 && queue.TryDequeue(out var first)) return first;
+        return queue.TryPeek(out var last) ? last : null;
+    }
+}
