@@ -65,7 +65,7 @@ public static class GameTime
         FrameCount = 0;
     }
 
-    private static bool IsDue(PendingDelay d) => d.CreatedFrame < FrameCount && d.Elapsed >= d.Seconds;
+    private static bool IsDue(PendingDelay d) => d.CreatedFrame < FrameCount && d.Elapsed >= d.Seconds - 1e-9;
 
     private sealed class PendingDelay(double seconds, long createdFrame)
     {

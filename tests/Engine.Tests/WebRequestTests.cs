@@ -1,0 +1,94 @@
+using Quorindal.Engine.Web;
+using Quorindal.TestSupport;
+using Xunit;
+
+namespace Quorindal.Engine.Tests;
+
+public class WebRequestTests : IAsyncLifetime
+{
+    private readonly ScriptedHttpServer _server = new();
+    private readonly TempFolder _folder = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _folder.Dispose();
+    }
+
+    public static TheoryData<string, WebResult, string?> Cases => new()
+    {
+        { "ok", WebResult.Success, "body" },
+        { "missing", WebResult.ProtocolError, "not found" },
+        { "fail", WebResult.ProtocolError, "status 500" },
+        { "cut", WebResult.ConnectionError, null },
+        { "refused", WebResult.ConnectionError, null },
+        { "package", WebResult.Success, "packaged" },
+        { "package-uri", WebResult.Success, "packaged" },
+        { "package-missing", WebResult.ConnectionError, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void GetEndsWithItsResultKind(string target, WebResult expected, string? body)
+    {
+        _server.Script("ok", Reply.Text("body"));
+        _server.Script("fail", Reply.Status(500));
+        _server.Script("cut", Reply.CutShort(new byte[1000], 10));
+        File.WriteAllText(_folder.File("config.asset"), "packaged");
+        var url = target switch
+        {
+            "refused" => $"http://127.0.0.1:{ScriptedHttpServer.FreePort()}/x",
+            "package" => _folder.File("config.asset"),
+            "package-uri" => new Uri(_folder.File("config.asset")).AbsoluteUri,
+            "package-missing" => _folder.File("absent.asset"),
+            _ => _server.Url(target),
+        };
+        using var host = new HeadlessHost(_folder.Path);
+        var request = host.Run(() => WebRequest.Get(url).Send());
+        Assert.True(request.IsDone);
+        Assert.Equal(expected, request.Result);
+        Assert.Equal(body, request.Text);
+    }
+
+    [Fact]
+    public void PostSendsTheRawBodyAndHeaders()
+    {
+        _server.Script("post", Reply.Text("answer"));
+        using var host = new HeadlessHost(_folder.Path);
+        var (result, text) = host.Run(() => WebCore.Post(_server.Url("post"), "{\"a\":\"é\"}", isJson: true));
+        Assert.Equal((WebResult.Success, "answer"), (result, text));
+        var recorded = Assert.Single(_server.Requests);
+        Assert.Equal("POST", recorded.Method);
+        Assert.Equal("{\"a\":\"é\"}", recorded.BodyText);
+        Assert.Equal("application/json", recorded.Headers["Content-Type"]);
+    }
+
+    [Fact]
+    public void StateChangesOnlyOnTheMainThreadAndProgressIsVisibleWhileRunning()
+    {
+        var release = new TaskCompletionSource();
+        _server.Script("slow", Reply.Stall(new byte[5000], 1200, release));
+        using var host = new HeadlessHost(_folder.Path);
+        var request = WebRequest.Get(_server.Url("slow"));
+        request.Send();
+        host.RunUntil(() => request.DownloadedBytes == 1200);
+        Thread.Sleep(50);
+        Assert.False(request.IsDone);
+        Assert.Equal(WebResult.InProgress, request.Result);
+        request.Abort();
+        Assert.True(request.IsDone);
+        Assert.Equal(WebResult.ConnectionError, request.Result);
+        release.SetResult();
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("javascript:alert(1)")]
+    public void UnsupportedSchemesAreRejectedWhenSent(string url)
+    {
+        using var host = new HeadlessHost(_folder.Path);
+        Assert.Throws<ArgumentException>(() => { _ = WebRequest.Get(url).Send(); });
+    }
+}
