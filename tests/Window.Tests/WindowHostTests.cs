@@ -1,0 +1,58 @@
+using Quorindal.Engine;
+using Quorindal.Engine.Window;
+using Quorindal.TestSupport;
+using Raylib_cs;
+using Xunit;
+
+namespace Quorindal.Engine.Window.Tests;
+
+public class WindowHostTests
+{
+    private sealed class Quadrants : Component, IDrawable
+    {
+        public int Frames;
+        public int DrawOrder => 0;
+
+        protected override void OnFrame() => Frames++;
+
+        public void Draw(ICanvas canvas)
+        {
+            canvas.FillRect(0, 0, canvas.Width / 2, canvas.Height / 2, new Rgba(255, 0, 0));
+            canvas.FillRect(canvas.Width / 2, canvas.Height / 2, canvas.Width / 2, canvas.Height / 2, new Rgba(0, 0, 255));
+        }
+    }
+
+    [WindowFact]
+    public void DrawsTheSceneScaledToThePortraitWindowAndSavesAScreenshot()
+    {
+        using var folder = new TempFolder();
+        var shot = folder.File("shot.png");
+        Quadrants quadrants;
+        using (var window = new WindowHost("test", windowHeight: 667))
+        {
+            quadrants = new EngineObject("quadrants").AddComponent<Quadrants>();
+            window.RunFrame();
+            window.RequestScreenshot(shot);
+            window.RunFrame();
+        }
+        Assert.Equal(2, quadrants.Frames);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((375, 667), (image.Width, image.Height));
+            AssertColor(image, 90, 160, 255, 0, 0);
+            AssertColor(image, 280, 500, 0, 0, 255);
+            AssertColor(image, 280, 160, 0, 0, 0);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void AssertColor(Image image, int x, int y, byte r, byte g, byte b)
+    {
+        var c = Raylib.GetImageColor(image, x, y);
+        Assert.Equal((r, g, b), (c.R, c.G, c.B));
+    }
+}
