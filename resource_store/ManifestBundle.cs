@@ -15,4 +15,15 @@ public class ManifestBundle
     public int sort;
 
     public string FileName() => name + "_" + hash + ".bundle";
+
+    /// <summary>Moves the common leading part of the asset paths into <see cref="prefix"/>.</summary>
+    public void PopDir()
+    {
+        prefix = HUtils.GetSameStart(assets);
+        var cut = prefix.Length;
+        assets = assets.Select(a => a[cut..]).ToArray();
+    }
+
+    /// <summary>A new entry with the same values; the arrays are shared.</summary>
+    public ManifestBundle Copy() => (ManifestBundle)MemberwiseClone();
 }

@@ -9,4 +9,6 @@ public class ManifestFile
     public long size;
     public bool isStreamingAsset;
     public bool mustLoad;
+
+    public ManifestFile Copy() => (ManifestFile)MemberwiseClone();
 }

@@ -1,0 +1,3 @@
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("ResourceStore.Tests")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("BundleStore.Tests")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("ResourceStore.Bench")]
