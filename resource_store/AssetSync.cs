@@ -1,0 +1,170 @@
+using Quorindal.Engine;
+using Quorindal.Engine.Web;
+
+namespace Quorindal.KX17.Library.Asset;
+
+/// <summary>
+/// The mandatory download: every mandatory bundle and loose file outside the package that is missing
+/// (or, for loose files, differs) is fetched with up to 16 requests at a time, each failure retried
+/// at the next step against the next base URI.
+/// </summary>
+public class AssetSync
+{
+    private const int MaxDownloadNum = 16;
+
+    public long totalSize { get; private set; }
+
+    private long _downloadedSize;
+    private readonly string[] _assetUris;
+    private readonly string _bundleRouter;
+    private readonly string _fileRouter;
+    private readonly string _persistentBundlePath;
+    private readonly string _persistentFilePath;
+    private readonly Manifest _manifest;
+    private readonly List<SyncItem> _download = new();
+    private readonly SlotMap<(WebRequest Request, SyncItem Item)> _downloading = new();
+
+    public AssetSync(Manifest manifest, string[] assetUris, string bundleRouter, string fileRouter, string persistentBundlePath, string persistentFilePath)
+    {
+        if (assetUris == null || assetUris.Length == 0) throw new ArgumentException("at least one asset base URI is needed", nameof(assetUris));
+        _manifest = manifest;
+        _assetUris = assetUris;
+        _bundleRouter = bundleRouter;
+        _fileRouter = fileRouter;
+        _persistentBundlePath = persistentBundlePath;
+        _persistentFilePath = persistentFilePath;
+    }
+
+    public void CleanPersistent()
+    {
+        HUtils.CleanPersistentBundles(_persistentBundlePath, _manifest);
+        HUtils.CleanPersistentFiles(_persistentFilePath, _manifest);
+    }
+
+    /// <summary>Queues the mandatory bundles whose file is missing and the loose files that are missing or differ.</summary>
+    public void Start()
+    {
+        foreach (var bundle in _manifest.bundles)
+        {
+            if (bundle.isStreamingAsset || !bundle.mustLoad) continue;
+            if (!HUtils.IsSafeEntry(bundle.name, bundle.hash)) continue;
+            var path = HUtils.Combine(_persistentBundlePath, bundle.FileName());
+            if (File.Exists(path)) continue;
+            AddDownload(new SyncItem { filepath = path, router = HUtils.Combine(_bundleRouter, bundle.FileName()), size = bundle.size, hash = bundle.hash! });
+        }
+        foreach (var file in _manifest.files)
+        {
+            if (file.isStreamingAsset) continue;
+            if (!HUtils.IsSafeEntry(file.name, file.hash)) continue;
+            var path = HUtils.Combine(_persistentFilePath, file.name!);
+            if (File.Exists(path) && HUtils.GetFileMD5(path) == file.hash) continue;
+            AddDownload(new SyncItem { filepath = path, router = HUtils.Combine(_fileRouter, file.name!), size = file.size, hash = file.hash! });
+        }
+    }
+
+    /// <summary>One step: fills the free request slots from the queue's end, then handles the finished requests.</summary>
+    public void Update()
+    {
+        while (_downloading.Count < MaxDownloadNum && _download.Count > 0)
+        {
+            var item = _download[^1];
+            _download.RemoveAt(_download.Count - 1);
+            if (!TryServe(item)) break;
+        }
+        foreach (var path in _downloading.Keys())
+        {
+            if (!_downloading.TryGetValue(path, out var entry) || !entry.Request.IsDone) continue;
+            _downloading.Remove(path);
+            Complete(entry.Request, entry.Item);
+        }
+    }
+
+    public long DownloadedSize()
+    {
+        var size = _downloadedSize;
+        foreach (var (request, _) in _downloading.Values()) size += request.DownloadedBytes;
+        return size;
+    }
+
+    /// <summary>True when nothing is queued and nothing is in flight.</summary>
+    public bool IsDone() => _download.Count == 0 && _downloading.Count == 0;
+
+    private void AddDownload(SyncItem item)
+    {
+        totalSize += item.size;
+        _download.Add(item);
+    }
+
+    /// <summary>Serves one item; an error keeps it queued for the next step against the next base URI.</summary>
+    private bool TryServe(SyncItem item)
+    {
+        try
+        {
+            DownloadBundleFile(item);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Requeue(item, "hAsset: must download item error:" + e.Message + ", filepath:" + item.filepath + ", url:" + item.router);
+            return false;
+        }
+    }
+
+    private void DownloadBundleFile(SyncItem item)
+    {
+        if (HUtils.FileEqual(item))
+        {
+            Log.Info("hAsset: must downloaded item " + item.filepath + ", pass " + item.router);
+            _downloadedSize += item.size;
+            return;
+        }
+        Log.Info($"hAsset: must downloading item {item.filepath}, size {item.size / 1024}K, uri:{item.router}");
+        var request = WebRequest.Get(HUtils.CombineHttp(_assetUris[item.downloadIndex % _assetUris.Length], item.router));
+        _downloading.Remove(item.filepath);
+        _downloading.Add(item.filepath, (request, item));
+        request.Send();
+    }
+
+    private void Complete(WebRequest request, SyncItem item)
+    {
+        using (request)
+        {
+            if (request.Result != WebResult.Success)
+            {
+                Fail(item, WebRequest.ResultName(request.Result));
+                return;
+            }
+            var data = request.Data ?? Array.Empty<byte>();
+            if (HUtils.ToHash(System.Security.Cryptography.MD5.HashData(data)) != item.hash)
+            {
+                Fail(item, "HashMismatch");
+                return;
+            }
+            Log.Info("hAsset: must downloaded item:" + item.filepath + ", url:" + item.router);
+            try
+            {
+                HUtils.WriteDownloadedFile(item.filepath, data);
+            }
+            catch (Exception e)
+            {
+                Requeue(item, "hAsset: must download item error:" + e.Message + ", filepath:" + item.filepath + ", url:" + item.router);
+                return;
+            }
+            _downloadedSize += item.size;
+        }
+    }
+
+    private void Fail(SyncItem item, string kind)
+    {
+        Log.Info($"hAsset: must downloaded item fail:{kind}, filepath:{item.filepath}, url:{item.router}");
+        item.downloadIndex++;
+        _download.Add(item);
+    }
+
+    private void Requeue(SyncItem item, string line)
+    {
+        Log.Error(line);
+        item.downloadIndex++;
+        _download.Add(item);
+    }
+}

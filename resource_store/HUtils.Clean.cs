@@ -1,0 +1,48 @@
+using Quorindal.Engine;
+
+namespace Quorindal.KX17.Library.Asset;
+
+/// <summary>Cleaning passes that delete from the persistent folders what the manifest no longer names.</summary>
+public static partial class HUtils
+{
+    /// <summary>Deletes every file under the bundle folder whose path is no bundle file name of the manifest (manifest files stay).</summary>
+    internal static void CleanPersistentBundles(string persistentBundlePath, Manifest manifest)
+    {
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var bundle in manifest.bundles)
+        {
+            var path = Combine(persistentBundlePath, bundle.FileName());
+            if (!keep.Add(path)) throw new InvalidDataException("duplicate bundle file in manifest: " + path);
+        }
+        foreach (var path in ListFiles(persistentBundlePath))
+        {
+            if (path.Contains("manifest.json", StringComparison.Ordinal) || keep.Contains(path.Replace('\\', '/'))) continue;
+            File.Delete(path);
+            Log.Info("hAsset: clean persistent bundles, delete " + path);
+        }
+    }
+
+    /// <summary>Deletes every file under the loose-file folder that the manifest does not name or whose MD5 differs.</summary>
+    internal static void CleanPersistentFiles(string persistentFilePath, Manifest manifest)
+    {
+        var keep = new Dictionary<string, ManifestFile>(StringComparer.Ordinal);
+        foreach (var file in manifest.files)
+        {
+            var path = Combine(persistentFilePath, file.name!);
+            if (!keep.TryAdd(path, file)) throw new InvalidDataException("duplicate loose file in manifest: " + path);
+        }
+        foreach (var listed in ListFiles(persistentFilePath))
+        {
+            var path = listed.Replace('\\', '/');
+            if (keep.TryGetValue(path, out var entry) && GetFileMD5(path) == entry.hash) continue;
+            File.Delete(path);
+            Log.Info("hAsset: clean persistent files, delete " + path);
+        }
+    }
+
+    /// <summary>Every file under the folder, each as the folder joined with its relative path.</summary>
+    private static List<string> ListFiles(string folder) =>
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(file => Combine(folder, Path.GetRelativePath(folder, file)))
+            .ToList();
+}
