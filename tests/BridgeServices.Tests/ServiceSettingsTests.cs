@@ -1,0 +1,57 @@
+using Quorindal.Engine;
+using Quorindal.Engine.Services;
+using Quorindal.TestSupport;
+using Xunit;
+
+namespace Quorindal.BridgeServices.Tests;
+
+public class ServiceSettingsTests
+{
+    private const string Secret = "QUORINDAL_app_0123456789abcdef0123456789abcdef";
+
+    [Fact]
+    public void FileValuesReplaceTheDefaultsKeyByKey()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(ServiceSettings.FileName);
+        File.WriteAllText(path, $$"""{"CrashReportAppId": "0a1b2c3d4e", "SupportKey": "{{Secret}}", "Other": 1}""");
+
+        var settings = ServiceSettings.Load(path);
+
+        Assert.Equal("0a1b2c3d4e", settings.CrashReportAppId);
+        Assert.Equal(Secret, settings.SupportKey);
+        Assert.Equal("", settings.SupportDomain);
+        Assert.Equal("", settings.SupportAppId);
+    }
+
+    [Fact]
+    public void MissingFileGivesTheDefaultsQuietly()
+    {
+        using var folder = new TempFolder();
+        using var log = Log.Capture();
+
+        var settings = ServiceSettings.Load(folder.File(ServiceSettings.FileName));
+
+        Assert.Equal(("", "", "", ""), (settings.CrashReportAppId, settings.SupportKey, settings.SupportDomain, settings.SupportAppId));
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("{\"SupportKey\": \"" + Secret + "\", oops}", "malformed JSON at line 1")]
+    [InlineData("{\"SupportKey\":\n  \"" + Secret + "\n}", "malformed JSON at line 2")]
+    [InlineData("[\"" + Secret + "\"]", "the file is not a JSON object")]
+    [InlineData("{\"CrashReportAppId\": \"0a1b2c3d4e\", \"SupportKey\": 12}", "\"SupportKey\" is not a text")]
+    public void MalformedFileIsLoggedWithoutItsContentAndGivesTheDefaults(string content, string reason)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(ServiceSettings.FileName);
+        File.WriteAllText(path, content);
+        using var log = Log.Capture();
+
+        var settings = ServiceSettings.Load(path);
+
+        Assert.Equal(("", ""), (settings.CrashReportAppId, settings.SupportKey));
+        Assert.Equal(new[] { $"service settings {path} ignored ({reason}); using the built-in defaults" }, log.Texts(LogLevel.Warning));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(Secret) || l.Text.Contains("0a1b2c3d4e"));
+    }
+}
