@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quorindal.Engine;
 using Quorindal.Engine.Services;
 using Quorindal.Library.CrashReport;
@@ -66,6 +67,30 @@ public class CrashReportTests
             Assert.Contains("System.InvalidOperationException: probe failure on a worker thread", run.Output);
             Assert.DoesNotContain("0123456789", run.Output);
         }
+    }
+
+    [Fact]
+    public void UnobservedTaskErrorIsWrittenAsAReport()
+    {
+        using var folder = new TempFolder();
+        using var host = new HeadlessHost(folder.Path);
+        QuorindalCrashReport.Init("0a1b2c3d4e", false);
+
+        DropFaultedTask();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        var reports = Directory.GetFiles(CrashReporter.Folder).Select(File.ReadAllLines);
+        var lines = Assert.Single(reports, r => r.Contains("message: nobody waited for this"));
+        Assert.Contains("type: System.TimeoutException", lines);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DropFaultedTask()
+    {
+        var task = Task.Run(() => throw new TimeoutException("nobody waited for this"));
+        // Waits for the fault without observing it.
+        ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
     }
 
     [Fact]
