@@ -31,7 +31,7 @@ public static class TaskExtensions
     public static void Forget(this Task task)
     {
         task.ContinueWith(
-            t => Log.Error("unhandled error: " + t.Exception!.GetBaseException()),
+            t => Log.Unhandled(t.Exception!.GetBaseException()),
             CancellationToken.None,
             TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);

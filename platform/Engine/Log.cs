@@ -20,6 +20,17 @@ public static class Log
     public static void Error(string text) => Write(LogLevel.Error, text);
     public static void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
 
+    /// <summary>Takes errors that escaped a frame call, posted work or a detached task; a crash reporter may claim them.</summary>
+    public static event Action<Exception>? UnhandledError;
+
+    /// <summary>Hands an escaped error to the crash reporter when one listens, else logs it.</summary>
+    public static void Unhandled(Exception e)
+    {
+        var handlers = UnhandledError;
+        if (handlers != null) handlers(e);
+        else Exception(e);
+    }
+
     /// <summary>Opens (or re-opens) the log file; called by the host once the persistent folder is known.</summary>
     public static void OpenFile(string path)
     {

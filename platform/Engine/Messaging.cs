@@ -28,7 +28,7 @@ public static class Messaging
             }
             catch (TargetInvocationException e) when (e.InnerException != null)
             {
-                Log.Exception(e.InnerException);
+                Log.Unhandled(e.InnerException);
             }
             return true;
         }

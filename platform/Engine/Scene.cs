@@ -64,6 +64,6 @@ public static class Scene
     private static void Guard(Action step)
     {
         try { step(); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Log.Unhandled(e); }
     }
 }

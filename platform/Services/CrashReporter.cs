@@ -40,6 +40,7 @@ public static class CrashReporter
             {
                 AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
                 TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+                Log.UnhandledError += OnEngineError;
                 _hooked = true;
             }
         }
@@ -73,6 +74,8 @@ public static class CrashReporter
         if (path != null) Debug($"crash reporting: report saved to {path}");
         return path;
     }
+
+    private static void OnEngineError(Exception error) => ReportUnhandled(error);
 
     private static void OnUnhandledException(object sender, UnhandledExceptionEventArgs e) =>
         ReportUnhandled(e.ExceptionObject as Exception ?? new Exception(e.ExceptionObject?.ToString() ?? "unknown error"));

@@ -85,6 +85,25 @@ public class CrashReportTests
         Assert.Contains("type: System.TimeoutException", lines);
     }
 
+    private sealed class FailingComponent : Component
+    {
+        protected override void OnFrame() => throw new InvalidOperationException("frame step failed");
+    }
+
+    [Fact]
+    public void ErrorEscapingAFrameCallIsWrittenAsAReport()
+    {
+        using var folder = new TempFolder();
+        using var host = new HeadlessHost(folder.Path);
+        QuorindalCrashReport.Init("0a1b2c3d4e", false);
+        new EngineObject("failing").AddComponent<FailingComponent>();
+
+        host.Step();
+
+        var reports = Directory.GetFiles(CrashReporter.Folder).Select(File.ReadAllLines);
+        Assert.Single(reports, r => r.Contains("message: frame step failed"));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void DropFaultedTask()
     {
