@@ -82,6 +82,9 @@ internal sealed class ScriptedGameServer : IDisposable
 
     public int FrameCount => Connections.Sum(c => c.Frames.Count);
 
+    /// <summary>Refuses new connections; the accepted ones go on.</summary>
+    public void StopListening() => _listener.Stop();
+
     private async Task AcceptLoop()
     {
         try
@@ -149,7 +152,12 @@ internal sealed class ServerConnection : IDisposable
         }
     });
 
-    public void Close() => _socket.Close();
+    /// <summary>An orderly close: the client reads the end of the stream.</summary>
+    public void Close()
+    {
+        _socket.Shutdown(SocketShutdown.Both);
+        _socket.Close();
+    }
 
     /// <summary>Drops the connection with a reset instead of an orderly close.</summary>
     public void Reset()
