@@ -9,8 +9,8 @@ public sealed class JavaClass
     public JavaClass(string className)
     {
         ClassName = className;
-        _staticField = className == DesktopPlayer.ClassName
-            ? DesktopPlayer.StaticField
+        _staticField = className == EnginePlayer.ClassName
+            ? EnginePlayer.StaticField
             : throw new JavaException("java.lang.ClassNotFoundException: " + className);
     }
 
@@ -19,8 +19,8 @@ public sealed class JavaClass
     public T? GetStatic<T>(string fieldName) where T : class => (T?)_staticField(fieldName);
 }
 
-/// <summary>The engine's player class on this desktop: its static "currentActivity" holds the activity handle.</summary>
-public static class DesktopPlayer
+/// <summary>The engine's Java player class: its static "currentActivity" holds the current activity's handle.</summary>
+public static class EnginePlayer
 {
     public const string ClassName = "com.quorindal.engine.player.QuorindalPlayer";
     public const string CurrentActivityField = "currentActivity";

@@ -1,0 +1,72 @@
+using System.Collections;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Quorindal.Library.SDK;
+
+/// <summary>
+/// Maps JSON onto records by public field name. A JSON value is held as a string, a boolean, an int (an integer
+/// that fits in 32 bits), a long or a double; it goes into a field of exactly that type, or through an importer
+/// registered for that pair of types; anything else is an error. Null texts and sequences count as empty.
+/// </summary>
+internal static class JsonMapper
+{
+    private static readonly Dictionary<(Type Held, Type Field), Func<object, object>> Importers = new();
+
+    /// <summary>Registers (or replaces) the conversion of a held JSON value into a field type, for every mapping in the process.</summary>
+    public static void RegisterImporter<THeld, TField>(Func<THeld, TField> importer) where THeld : notnull where TField : notnull =>
+        Importers[(typeof(THeld), typeof(TField))] = value => importer((THeld)value);
+
+    public static T ToObject<T>(JsonElement json) where T : new() => (T)ToRecord(typeof(T), json, typeof(T).Name);
+
+    private static object ToRecord(Type type, JsonElement json, string path)
+    {
+        if (json.ValueKind != JsonValueKind.Object) throw Mismatch(path, "an object", json);
+        var record = Activator.CreateInstance(type)!;
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (json.TryGetProperty(field.Name, out var value)) field.SetValue(record, ToValue(field.FieldType, value, path + "." + field.Name));
+        }
+        return record;
+    }
+
+    private static object? ToValue(Type type, JsonElement json, string path)
+    {
+        var elementType = type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
+        if (json.ValueKind == JsonValueKind.Null)
+        {
+            if (type == typeof(string)) return "";
+            if (elementType != null) return Activator.CreateInstance(type);
+            if (type.IsValueType) throw Mismatch(path, type.Name, json);
+            return null;
+        }
+        if (elementType != null)
+        {
+            if (json.ValueKind != JsonValueKind.Array) throw Mismatch(path, "an array", json);
+            var list = (IList)Activator.CreateInstance(type)!;
+            var index = 0;
+            foreach (var item in json.EnumerateArray()) list.Add(ToValue(elementType, item, path + "[" + index++ + "]"));
+            return list;
+        }
+        if (type.IsClass && type != typeof(string)) return ToRecord(type, json, path);
+        var held = Held(json, type, path);
+        if (held.GetType() == type) return held;
+        if (Importers.TryGetValue((held.GetType(), type), out var import)) return import(held);
+        throw Mismatch(path, type.Name, json);
+    }
+
+    private static object Held(JsonElement json, Type type, string path) => json.ValueKind switch
+    {
+        JsonValueKind.String => json.GetString()!,
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        JsonValueKind.Number when json.TryGetInt32(out var i) => i,
+        JsonValueKind.Number when json.TryGetInt64(out var l) => l,
+        JsonValueKind.Number => json.GetDouble(),
+        _ => throw Mismatch(path, type.Name, json),
+    };
+
+    // The value itself stays out of the message: it may be a credential.
+    private static JsonException Mismatch(string path, string expected, JsonElement json) =>
+        new($"native message field {path}: expected {expected}, found a JSON {json.ValueKind}");
+}
