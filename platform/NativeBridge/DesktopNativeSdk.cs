@@ -15,6 +15,7 @@ public sealed partial class DesktopNativeSdk : IJavaTarget
     private readonly Queue<(long Frame, string Text)> _replies = new();
     private readonly Dictionary<string, object?> _scriptedResults = new();
     private readonly Dictionary<string, string[]> _scriptedReplies = new();
+    private readonly Dictionary<string, string> _scriptedErrors = new();
     private EngineObject? _pump;
 
     private DesktopNativeSdk() { }
@@ -42,6 +43,9 @@ public sealed partial class DesktopNativeSdk : IJavaTarget
     /// <summary>Makes <paramref name="methodName"/> send these raw messages, and nothing else, whenever it is called.</summary>
     public void ScriptReplies(string methodName, params string[] messages) => _scriptedReplies[methodName] = messages;
 
+    /// <summary>Makes <paramref name="methodName"/> raise a Java exception with this message, as a failing native call does.</summary>
+    public void ScriptError(string methodName, string message) => _scriptedErrors[methodName] = message;
+
     /// <summary>Queues one raw message for the listener, as the native side would send it on its own.</summary>
     public void Send(string message)
     {
@@ -60,6 +64,7 @@ public sealed partial class DesktopNativeSdk : IJavaTarget
         _replies.Clear();
         _scriptedResults.Clear();
         _scriptedReplies.Clear();
+        _scriptedErrors.Clear();
         ConfigValues.Clear();
         ListenerName = null;
         PayOutcome = AdOutcome = BindOutcome = NativeOutcome.Success;
@@ -73,6 +78,7 @@ public sealed partial class DesktopNativeSdk : IJavaTarget
             ?? throw new JavaException("java.lang.NoSuchMethodError: no method with name='" + methodName + "' signature='"
                 + JavaMethod.Describe(args.Select(a => JavaMethod.KindOf(a) ?? JavaType.Void), readBack) + "' in the current activity");
         _calls.Add(new NativeCall(method, args.ToArray(), readBack));
+        if (_scriptedErrors.TryGetValue(methodName, out var error)) throw new JavaException(error);
         var answer = Answer(method, args);
         if (_scriptedReplies.TryGetValue(methodName, out var scripted))
         {
