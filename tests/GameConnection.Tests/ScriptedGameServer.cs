@@ -46,7 +46,7 @@ internal static class Wire
     public static byte[] Gzip(byte[] data)
     {
         using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Fastest)) gzip.Write(data);
+        using (var gzip = new GZipStream(output, CompressionLevel.Optimal)) gzip.Write(data);
         return output.ToArray();
     }
 }
@@ -77,8 +77,15 @@ internal sealed class ScriptedGameServer : IDisposable
         get { lock (_connections) return _connections.ToArray(); }
     }
 
-    /// <summary>The only connection so far.</summary>
-    public ServerConnection Connection => Assert.Single(Connections);
+    /// <summary>The only connection, waiting a little for the accept to register it.</summary>
+    public ServerConnection Connection
+    {
+        get
+        {
+            SpinWait.SpinUntil(() => Connections.Count > 0, 5000);
+            return Assert.Single(Connections);
+        }
+    }
 
     public int FrameCount => Connections.Sum(c => c.Frames.Count);
 
