@@ -1,0 +1,204 @@
+using System.Text.Json;
+using Quorindal.Engine;
+using Quorindal.Platform.SDK;
+using Xunit;
+using Listener = Quorindal.Library.SDK.QuorindalSDKListener;
+
+namespace Quorindal.PlatformBridge.Tests;
+
+/// <summary>Native messages and the one callback each reaches, with the records it carries.</summary>
+public class ListenerTests : BridgeTest
+{
+    private const string DefaultAccount = "\"account_id\":0,\"bind_infos\":[],\"channel\":0,\"game_id\":0,\"sign\":\"\",\"timestamp\":0,\"unbind_id\":\"\"";
+
+    private readonly List<string> _got = new();
+    private readonly Listener _listener;
+
+    public ListenerTests()
+    {
+        _listener = new EngineObject("QuorindalSDKListener").AddComponent<Listener>();
+        SetEveryCallback(_listener);
+    }
+
+    [Theory]
+    [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":0}", "InitSuccess(onInitSuccess)")]
+    [InlineData("{\"event_name\":\"onInitFailed\",\"code\":30001,\"message\":\"x\"}", "InitFailed(onInitFailed)")]
+    [InlineData("{\"event_name\":\"onQuorPaySuccess\",\"code\":20000,\"data\":{}}", "PaySuccess(onQuorPaySuccess)")]
+    [InlineData("{\"event_name\":\"onQuorLoginSuccess\",\"code\":20000,\"message\":\"ok\",\"extra\":[1],\"data\":{\"account_id\":7,\"bind_infos\":[{\"bind_time\":5,\"channel\":\"google\",\"email\":\"a@b.c\",\"identity_credential\":\"cred\",\"identity_type\":2,\"name\":\"n\",\"phone\":\"1\",\"more\":true}],\"channel\":2,\"game_id\":9,\"sign\":\"s\",\"timestamp\":100,\"unbind_id\":\"u\"}}",
+        "LoginSuccess(onQuorLoginSuccess, {\"event_name\":\"onQuorLoginSuccess\",\"code\":20000,\"message\":\"ok\",\"data\":{\"account_id\":7,\"bind_infos\":[{\"bind_time\":5,\"channel\":\"google\",\"email\":\"a@b.c\",\"identity_credential\":\"cred\",\"identity_type\":2,\"name\":\"n\",\"phone\":\"1\"}],\"channel\":2,\"game_id\":9,\"sign\":\"s\",\"timestamp\":100,\"unbind_id\":\"u\"}})")]
+    [InlineData("{\"event_name\":\"onQuorLoginSuccess\",\"code\":20000,\"data\":{}}",
+        "LoginSuccess(onQuorLoginSuccess, {\"event_name\":\"onQuorLoginSuccess\",\"code\":20000,\"message\":\"\",\"data\":{" + DefaultAccount + "}})")]
+    [InlineData("{\"event_name\":\"onQuorBindSuccess\",\"code\":20000,\"message\":null,\"data\":{\"bind_infos\":null}}",
+        "BindSuccess(onQuorBindSuccess, {\"event_name\":\"onQuorBindSuccess\",\"code\":20000,\"message\":\"\",\"data\":{" + DefaultAccount + "}})")]
+    [InlineData("{\"event_name\":\"unbindQuorSuccess\",\"code\":20000}",
+        "UnBindSuccess(unbindQuorSuccess, {\"event_name\":\"unbindQuorSuccess\",\"code\":20000,\"message\":\"\",\"data\":null})")]
+    [InlineData("{\"event_name\":\"onQuorSkuSuccess\",\"code\":20000,\"data\":[{\"productId\":\"a\",\"price_amount_micros\":990000},{\"productId\":\"b\",\"price\":\"$129.90\",\"price_amount_micros\":12990000000}]}",
+        "ReceiveShopData(onQuorSkuSuccess, {\"event_name\":\"onQuorSkuSuccess\",\"code\":20000,\"message\":\"\",\"data\":[{\"description\":\"\",\"price\":\"\",\"price_amount_micros\":990000,\"price_currency_code\":\"\",\"productId\":\"a\",\"title\":\"\",\"type\":\"\"},{\"description\":\"\",\"price\":\"$129.90\",\"price_amount_micros\":12990000000,\"price_currency_code\":\"\",\"productId\":\"b\",\"title\":\"\",\"type\":\"\"}]})")]
+    [InlineData("{\"event_name\":\"onQuorLoginFailed\",\"code\":30001,\"message\":\"x\"}", "LoginFail(onQuorLoginFailed, {\"code\":30001,\"message\":\"x\"})")]
+    [InlineData("{\"event_name\":\"onQuorPayFailed\",\"code\":30001,\"message\":\"x\"}", "PayFail(onQuorPayFailed, {\"code\":30001,\"message\":\"x\"})")]
+    [InlineData("{\"event_name\":\"onQuorBindFailed\",\"code\":30002}", "BindFail(onQuorBindFailed, {\"code\":30002,\"message\":\"\"})")]
+    [InlineData("{\"event_name\":\"unbindQuorFailed\",\"code\":30003,\"message\":\"y\"}", "UnBindFail(unbindQuorFailed, {\"code\":30003,\"message\":\"y\"})")]
+    [InlineData("{\"event_name\":\"onQuorPayCancel\",\"code\":30004,\"message\":\"z\"}", "PayCancel(onQuorPayCancel, {\"code\":30004,\"message\":\"z\"})")]
+    [InlineData("{\"event_name\":\"onRewardLoadStateChanged\",\"code\":20000,\"data\":{\"gameSlotID\":\"s1\",\"state\":\"loaded\"}}",
+        "RewardAdLoadStateChange(onRewardLoadStateChanged, {\"event_name\":\"onRewardLoadStateChanged\",\"code\":20000,\"message\":\"\",\"data\":{\"gameSlotID\":\"s1\",\"state\":\"loaded\"}})")]
+    [InlineData("{\"event_name\":\"onRewardPlayStateChanged\",\"code\":20000,\"data\":{\"state\":\"play_end\"}}",
+        "RewardAdPlayStateChange(onRewardPlayStateChanged, {\"event_name\":\"onRewardPlayStateChanged\",\"code\":20000,\"message\":\"\",\"data\":{\"gameSlotID\":\"\",\"state\":\"play_end\"}})")]
+    [InlineData("{\"event_name\":\"customHead\",\"code\":20000,\"imageResource\":\"img\"}", "SimpleHead(customHead, {\"event_name\":\"customHead\",\"imageResource\":\"img\"})")]
+    [InlineData("{\"event_name\":\"diagnosisNetworkEnd\",\"code\":20000,\"msg\":\"m\"}", "DiagnosisNetworkEnd(diagnosisNetworkEnd, {\"event_name\":\"diagnosisNetworkEnd\",\"msg\":\"m\"})")]
+    [InlineData("{\"event_name\":\"loadQuestionDataForResult\",\"code\":20000,\"data\":{\"q\":1}}", "LoadQuestion(20000)")]
+    [InlineData("{\"event_name\":\"finishExamine\",\"code\":20000}", "FinishQuestion(finishExamine)")]
+    [InlineData("{\"event_name\":\"verifyEmailCode\",\"code\":\"20001\"}", "VerifyEmailCode(20001)")]
+    [InlineData("{\"event_name\":\"fireBaseToken\",\"code\":20000,\"data\":\"tok\"}", "GetFirebaseToken(20000, tok)")]
+    [InlineData("{\"event_name\":\"fireBaseToken\",\"code\":\"20000\",\"data\":\"tok\"}", "GetFirebaseToken(20000, tok)")]
+    [InlineData("{\"event_name\":\"fireBaseToken\",\"code\":20001,\"data\":\"tok\"}", null)]
+    [InlineData("{\"event_name\":\"fireBaseToken\",\"code\":20001}", null)]
+    [InlineData("{\"event_name\":\"verifyResult\",\"code\":20000,\"data\":{\"account_id\":3}}",
+        "VerifySuccess(verifyResult, {\"event_name\":\"verifyResult\",\"code\":20000,\"message\":\"\",\"data\":{\"account_id\":3,\"bind_infos\":[],\"channel\":0,\"game_id\":0,\"sign\":\"\",\"timestamp\":0,\"unbind_id\":\"\"}})")]
+    [InlineData("{\"event_name\":\"verifyResult\",\"code\":1,\"message\":\"bad\"}", "VerifyFail(bad)")]
+    public void EachEventReachesItsCallback(string message, string? expected)
+    {
+        _listener.QuorNativeBack(message);
+        Assert.Equal(expected == null ? Array.Empty<string>() : new[] { expected }, _got);
+    }
+
+    [Theory]
+    [InlineData("onQuorCancelLogin")]
+    [InlineData("onQuorBindCancel")]
+    [InlineData("onQuorUnBindCancel")]
+    [InlineData("onQuorSkuFailed")]
+    [InlineData("loadBindInfo")]
+    [InlineData("getEmailCode")]
+    [InlineData("checkBindStatus")]
+    [InlineData("updatePwdResult")]
+    [InlineData("OnInitSuccess")]
+    public void EventsWithoutABranchAreLoggedAndDropped(string eventName)
+    {
+        _listener.QuorNativeBack($"{{\"event_name\":\"{eventName}\",\"code\":20000}}");
+        Assert.Empty(_got);
+        Assert.Equal("Quorindal SDK: unknown event name:" + eventName, Logs.Lines[^1].Text);
+    }
+
+    [Fact]
+    public void EveryMessageIsLoggedInThreeLinesFirst()
+    {
+        _listener.ActionInitSuccess = e => _got.Add(string.Join("|", Logs.Texts(LogLevel.Info)));
+        const string message = "{\"event_name\":\"onInitSuccess\",\"code\":0}";
+        _listener.QuorNativeBack(message);
+        Assert.Equal(new[] { "SDKMessage ： " + message + "|SDKMessage jsonData： " + message + "|SDKMessage code： 0" }, _got);
+
+        Logs.Dispose();
+        using var capture = Log.Capture();
+        _listener.QuorNativeBack("{\"event_name\":\"onInitFailed\",\"code\":null}");
+        Assert.Equal("SDKMessage code： ", capture.Lines[^1].Text);
+    }
+
+    [Fact]
+    public void SensitiveValuesAreMaskedInTheLog()
+    {
+        const string login = "{\"event_name\":\"onQuorLoginSuccess\", \"code\":20000,\"data\":{\"account_id\":7,\"sign\":\"SIGN-SECRET\",\"access_token\":\"TOKEN-SECRET\","
+            + "\"bind_infos\":[{\"channel\":\"google\",\"email\":\"mail@secret\",\"phone\":\"+100\",\"identity_credential\":\"CRED-SECRET\"}]}}";
+        _listener.QuorNativeBack(login);
+        _listener.QuorNativeBack("{\"event_name\":\"fireBaseToken\",\"code\":20000,\"data\":\"PUSH-SECRET\"}");
+        _listener.QuorNativeBack("{\"event_name\":\"onQuorPaySuccess\",\"code\":20000,\"data\":\"kept\"}");
+
+        var masked = "{\"event_name\":\"onQuorLoginSuccess\", \"code\":20000,\"data\":{\"account_id\":7,\"sign\":\"***\",\"access_token\":\"***\","
+            + "\"bind_infos\":[{\"channel\":\"google\",\"email\":\"***\",\"phone\":\"***\",\"identity_credential\":\"***\"}]}}";
+        var lines = Logs.Texts(LogLevel.Info).ToArray();
+        Assert.Equal("SDKMessage ： " + masked, lines[0]);
+        Assert.Equal("SDKMessage jsonData： " + masked, lines[1]);
+        Assert.Equal("SDKMessage ： {\"event_name\":\"fireBaseToken\",\"code\":20000,\"data\":\"***\"}", lines[3]);
+        Assert.Contains("\"data\":\"kept\"", lines[6]);
+        Assert.DoesNotContain(lines, l => l.Contains("SECRET") || l.Contains("mail@") || l.Contains("+100"));
+        Assert.Equal("SIGN-SECRET", JsonSerializer.Deserialize<JsonElement>(_got[0][(_got[0].IndexOf('{'))..^1]).GetProperty("data").GetProperty("sign").GetString());
+        Assert.Equal("GetFirebaseToken(20000, PUSH-SECRET)", _got[1]);
+    }
+
+    [Theory]
+    [InlineData("not json", "(not valid JSON, 8 characters)")]
+    [InlineData("[1,2]", "[1,2]")]
+    [InlineData("{\"code\":20000}", null)]
+    [InlineData("{\"event_name\":null,\"code\":20000}", null)]
+    [InlineData("{\"event_name\":\"onInitSuccess\"}", null)]
+    [InlineData("{\"event_name\":\"onQuorPayFailed\",\"code\":\"30001\",\"message\":\"x\"}", null)]
+    [InlineData("{\"event_name\":\"onQuorPayFailed\",\"code\":30001,\"message\":5}", null)]
+    [InlineData("{\"event_name\":\"onQuorLoginSuccess\",\"code\":20000,\"data\":{\"account_id\":null}}", null)]
+    [InlineData("{\"event_name\":\"onQuorLoginSuccess\",\"code\":20000,\"data\":{\"account_id\":4294967296}}", null)]
+    [InlineData("{\"event_name\":\"onQuorLoginSuccess\",\"code\":20000,\"data\":[]}", null)]
+    [InlineData("{\"event_name\":\"onQuorSkuSuccess\",\"code\":20000,\"data\":[{\"price_amount_micros\":1.5}]}", null)]
+    [InlineData("{\"event_name\":\"loadQuestionDataForResult\",\"code\":null}", null)]
+    [InlineData("{\"event_name\":\"fireBaseToken\",\"code\":20000}", null)]
+    [InlineData("{\"event_name\":\"verifyResult\",\"code\":\"20000\"}", null)]
+    public void BadMessagesEndWithAnErrorAndNoCallback(string message, string? firstLine)
+    {
+        Assert.ThrowsAny<JsonException>(() => _listener.QuorNativeBack(message));
+        Assert.Empty(_got);
+        Assert.Equal("SDKMessage ： " + (firstLine ?? message), Logs.Lines[0].Text);
+    }
+
+    [Fact]
+    public void RecordsAreMappedOnlyForASetCallbackButAVerifyResultAlways()
+    {
+        var empty = new EngineObject("Empty").AddComponent<Listener>();
+        empty.QuorNativeBack("{\"event_name\":\"onQuorPayFailed\",\"code\":\"text\"}");
+        empty.QuorNativeBack("{\"event_name\":\"onInitSuccess\",\"code\":0}");
+        Assert.Throws<JsonException>(() => empty.QuorNativeBack("{\"event_name\":\"verifyResult\",\"code\":\"text\"}"));
+        Assert.Equal(9, Logs.Lines.Count);
+    }
+
+    [Fact]
+    public void EventNamesAreReadAnewForEveryMessage()
+    {
+        var saved = QuorindalSDKEvent.INITSUCCESS;
+        try
+        {
+            QuorindalSDKEvent.INITSUCCESS = "ready";
+            _listener.QuorNativeBack("{\"event_name\":\"ready\",\"code\":0}");
+            _listener.QuorNativeBack("{\"event_name\":\"onInitSuccess\",\"code\":0}");
+        }
+        finally
+        {
+            QuorindalSDKEvent.INITSUCCESS = saved;
+        }
+        Assert.Equal(new[] { "InitSuccess(ready)" }, _got);
+        Assert.Equal("Quorindal SDK: unknown event name:onInitSuccess", Logs.Lines[^1].Text);
+    }
+
+    [Fact]
+    public void ABadMessageDeliveredByTheEngineIsLoggedAndTheNextOneStillArrives()
+    {
+        Native.ScriptReplies("requestInit", "{\"event_name\":\"onInitSuccess\"}", "{\"event_name\":\"onInitSuccess\",\"code\":1}");
+        Native.Invoke("setOrvaneGameObjectName", new object?[] { "QuorindalSDKListener" }, Engine.Native.JavaType.Void);
+        Native.Invoke("requestInit", new object?[] { "1", "c" }, Engine.Native.JavaType.Void);
+        Host.Step();
+        Assert.Empty(_got);
+        Assert.Contains(Logs.Texts(LogLevel.Error), l => l.Contains("no \"code\""));
+        Host.Step();
+        Assert.Equal(new[] { "InitSuccess(onInitSuccess)" }, _got);
+    }
+
+    private void SetEveryCallback(Listener l)
+    {
+        l.ActionInitSuccess = e => _got.Add($"InitSuccess({e})");
+        l.ActionInitFailed = e => _got.Add($"InitFailed({e})");
+        l.ActionPaySuccess = e => _got.Add($"PaySuccess({e})");
+        l.ActionVerifyFail = m => _got.Add($"VerifyFail({m})");
+        l.ActionLoadQuestion = c => _got.Add($"LoadQuestion({c})");
+        l.ActionFinishQuestion = e => _got.Add($"FinishQuestion({e})");
+        l.ActionVerifyEmailCode = c => _got.Add($"VerifyEmailCode({c})");
+        l.ActionLoginSuccess = (e, r) => _got.Add($"LoginSuccess({e}, {Describe(r)})");
+        l.ActionBindSuccess = (e, r) => _got.Add($"BindSuccess({e}, {Describe(r)})");
+        l.ActionUnBindSuccess = (e, r) => _got.Add($"UnBindSuccess({e}, {Describe(r)})");
+        l.ActionVerifySuccess = (e, r) => _got.Add($"VerifySuccess({e}, {Describe(r)})");
+        l.ActionGetFirebaseToken = (c, d) => _got.Add($"GetFirebaseToken({c}, {d})");
+        l.ActionReceiveShopData = (e, r) => _got.Add($"ReceiveShopData({e}, {Describe(r)})");
+        l.ActionLoginFail = (e, r) => _got.Add($"LoginFail({e}, {Describe(r)})");
+        l.ActionBindFail = (e, r) => _got.Add($"BindFail({e}, {Describe(r)})");
+        l.ActionUnBindFail = (e, r) => _got.Add($"UnBindFail({e}, {Describe(r)})");
+        l.ActionPayFail = (e, r) => _got.Add($"PayFail({e}, {Describe(r)})");
+        l.ActionPayCancel = (e, r) => _got.Add($"PayCancel({e}, {Describe(r)})");
+        l.ActionRewardAdLoadStateChange = (e, r) => _got.Add($"RewardAdLoadStateChange({e}, {Describe(r)})");
+        l.ActionRewardAdPlayStateChange = (e, r) => _got.Add($"RewardAdPlayStateChange({e}, {Describe(r)})");
+        l.ActionSimpleHead = (e, r) => _got.Add($"SimpleHead({e}, {Describe(r)})");
+        l.ActionDiagnosisNetworkEnd = (e, r) => _got.Add($"DiagnosisNetworkEnd({e}, {Describe(r)})");
+    }
+}
