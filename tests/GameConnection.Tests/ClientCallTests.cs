@@ -249,4 +249,18 @@ public class ClientCallTests
         s.RunUntil(() => s.Logged("network client is closed"));
         Assert.False(called);
     }
+
+    [Fact]
+    public void AConnectThatSucceedsAfterCloseDropsTheNewConnection()
+    {
+        using var s = new GameSession();
+        var client = s.CreateClient();
+        string? status = null;
+        client.Connect(1, 2000, result => status = result);
+        client.Close();
+
+        s.RunUntil(() => status != null);
+        Assert.Equal("error:network client is closed", status);
+        s.RunUntil(() => s.Server.Connection.PeerClosed);
+    }
 }
