@@ -1,0 +1,196 @@
+using Quorindal.Engine;
+using Quorindal.Engine.Bundles;
+using Quorindal.KX17.Library.Asset;
+using Quorindal.TestSupport;
+using Xunit;
+
+namespace Quorindal.BundleStore.Tests;
+
+/// <summary>Each test makes its own fixture: the host takes over the thread's synchronization context while it lives.</summary>
+public class BackgroundDownloadTests : IAsyncLifetime
+{
+    private readonly ScriptedHttpServer _server = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+    }
+
+    private string[] Uris(params string[] folders) => folders.Select(f => _server.BaseUri + "/" + f).ToArray();
+
+    /// <summary>One store step per frame until <paramref name="done"/> holds; fails after 10 s.</summary>
+    private static void Pump(StoreFixture fx, HAsset store, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("store did not get there");
+            store.Update(0);
+            fx.Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void QueueServesHighestSortFirstAndALaterRequestBeforeAll()
+    {
+        using var fx = new StoreFixture();
+        foreach (var (name, sort) in new[] { ("low", 1), ("high", 3), ("mid", 2), ("present", 9) }) fx.AddBundle(name, sort: sort);
+        fx.AddBundle("asked");
+        fx.Write("present");
+        var store = fx.CreateStore(); // no base URIs: every served item is logged in serve order
+
+        store.AddUnloadBundleToDownloadList();
+        store.LoadAssetAsync(StoreFixture.AssetName("asked"), typeof(TextAsset), null);
+        store.Update(0);
+
+        var served = fx.Logs.Texts(LogLevel.Error).Where(t => t.StartsWith("hAsset: auto download skipped, no asset uri, item:"))
+            .Select(t => Path.GetFileName(t).Split('_')[0]).ToArray();
+        Assert.Equal(new[] { "asked", "high", "mid", "low", "asked" }, served); // the sorted list holds "asked" too, at sort 0
+        store.Update(0);
+        Assert.Equal(5, fx.Logs.Texts(LogLevel.Error).Count()); // skipped items are not retried on every step
+    }
+
+    [Fact]
+    public void FailedDownloadRotatesOverBaseUrisOneAttemptPerStep()
+    {
+        using var fx = new StoreFixture();
+        fx.AddBundle("main");
+        var route = fx.Route("main");
+        _server.Script("/a" + route, Reply.Status(500), Reply.Bytes(fx.FileBytes("main")));
+        _server.Script("/b" + route, Reply.Status(503));
+        var store = fx.CreateStore(Uris("a", "b"));
+        Asset? got = null;
+
+        store.LoadAssetAsync(StoreFixture.AssetName("main"), typeof(TextAsset), a => got = a);
+        Pump(fx, store, () => got != null);
+
+        Assert.Equal(new[] { "/a" + route, "/b" + route, "/a" + route }, _server.Requests.Select(r => r.Path));
+        var path = HUtils.Combine(store.persistentBundlePath, fx.Entry("main").FileName());
+        Assert.Contains($"hAsset: auto download fail ProtocolError, item:{path}, url:{route.TrimStart('/')}", fx.Logs.Texts(LogLevel.Info));
+        Assert.Equal("main text 0", ((TextAsset)got!).Text);
+    }
+
+    [Fact]
+    public void BodyIsCheckedBeforeItIsWrittenAndAFileHasOneRequestInFlight()
+    {
+        using var fx = new StoreFixture();
+        fx.AddBundle("main");
+        var route = fx.Route("main");
+        var wrong = fx.FileBytes("main").ToArray();
+        wrong[^1] ^= 0xFF;
+        _server.Script("/a" + route, Reply.Bytes(wrong), Reply.Bytes(fx.FileBytes("main")));
+        var store = fx.CreateStore(Uris("a"));
+        var calls = 0;
+
+        store.LoadAssetAsync(StoreFixture.AssetName("main"), typeof(TextAsset), _ => calls++);
+        store.LoadAssetAsync(StoreFixture.AssetName("main"), typeof(TextAsset), _ => calls++);
+        Pump(fx, store, () => fx.Logs.Contains("md5 mismatch"));
+        Assert.Single(_server.Requests);
+        Assert.False(File.Exists(fx.PersistentPath("main")));
+        Pump(fx, store, () => calls == 2);
+
+        Assert.Equal(2, _server.CountOf("/a" + route));
+        Assert.Equal(fx.FileBytes("main"), File.ReadAllBytes(fx.PersistentPath("main")));
+        Assert.Single(Directory.GetFiles(store.persistentBundlePath)); // no temporary file left behind
+    }
+
+    [Fact]
+    public void ItemWhoseFileArrivedMeanwhileIsCountedWithoutARequest()
+    {
+        using var fx = new StoreFixture();
+        fx.AddBundle("main");
+        var store = fx.CreateStore(Uris("a"));
+        var downloader = new BundleAutoDownloader(Uris("a"), StoreFixture.Version + "/" + StoreFixture.TextureFormat + "/Bundles", store.persistentBundlePath);
+        downloader.AddDownload(StoreFixture.BundleOf(store, "main"));
+        downloader.AddDownload(StoreFixture.BundleOf(store, "main"));
+        fx.Write("main");
+
+        downloader.Update();
+
+        Assert.Empty(_server.Requests);
+        Assert.Equal(2 * fx.Entry("main").size, downloader.totalSize);
+        Assert.Equal(downloader.totalSize, downloader.DownloadedSize());
+    }
+
+    /// <summary>A persistent file that will not open is deleted and downloaded again; a copy that will not open either ends the requests with null.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BundleFileThatWillNotOpenIsDownloadedAgain(bool serverCopyOpens)
+    {
+        using var fx = new StoreFixture();
+        var entry = fx.AddBundle("main");
+        fx.AddBundle("other");
+        fx.Write("other");
+        var broken = new byte[300];
+        if (!serverCopyOpens) entry.hash = StoreFixture.Md5(broken);
+        var route = fx.Route("main");
+        _server.Script("/a" + route, Reply.Bytes(serverCopyOpens ? fx.FileBytes("main") : broken));
+        Directory.CreateDirectory(Path.GetDirectoryName(fx.PersistentPath("main"))!);
+        File.WriteAllBytes(fx.PersistentPath("main"), broken);
+        var store = fx.CreateStore(Uris("a"));
+        var results = new List<Asset?>();
+        var otherLoaded = false;
+
+        store.LoadAssetAsync(StoreFixture.AssetName("main"), typeof(TextAsset), results.Add);
+        store.LoadAssetAsync(StoreFixture.AssetName("other"), typeof(TextAsset), _ => otherLoaded = true);
+        store.Update(0);
+        Assert.True(otherLoaded);
+        Assert.False(File.Exists(fx.PersistentPath("main")));
+        Assert.Contains("hAsset: bundle will not open, download again:" + HUtils.Combine(store.persistentBundlePath, entry.FileName()), fx.Logs.Texts(LogLevel.Error));
+        Pump(fx, store, () => results.Count == 1);
+
+        Assert.Equal(1, _server.CountOf("/a" + route));
+        if (serverCopyOpens) Assert.Equal("main text 0", ((TextAsset)results[0]!).Text);
+        else Assert.Null(results[0]);
+        Assert.Equal(serverCopyOpens, StoreFixture.BundleOf(store, "main").isBundleLoaded);
+    }
+
+    [Fact]
+    public void DisposeAbortsRequestsInFlightAndTheDownloaderStaysUsable()
+    {
+        using var fx = new StoreFixture();
+        fx.AddBundle("main");
+        var route = fx.Route("main");
+        var release = new TaskCompletionSource();
+        _server.Script("/a" + route, Reply.Hang(release), Reply.Bytes(fx.FileBytes("main")));
+        var store = fx.CreateStore(Uris("a"));
+        var calls = 0;
+        store.LoadAssetAsync(StoreFixture.AssetName("main"), typeof(TextAsset), _ => calls++);
+        Pump(fx, store, () => _server.Requests.Count == 1);
+
+        store.Dispose();
+        release.SetResult();
+        store.LoadAssetAsync(StoreFixture.AssetName("main"), typeof(TextAsset), _ => calls += 10);
+        Pump(fx, store, () => calls > 0);
+
+        Assert.Equal(10, calls);
+    }
+
+    [Theory]
+    [InlineData("../escape", "0123456789abcdef0123456789abcdef")]
+    [InlineData("/rooted", "0123456789abcdef0123456789abcdef")]
+    [InlineData("fine", "../../x")]
+    public void UnsafeEntryIsNeitherOpenedNorDownloaded(string name, string hash)
+    {
+        using var fx = new StoreFixture();
+        var entry = fx.AddBundle("main");
+        entry.name = name;
+        entry.hash = hash;
+        var store = fx.CreateStore(Uris("a"));
+
+        store.LoadAssetAsync(StoreFixture.AssetName("main"), typeof(TextAsset), null);
+        store.AddUnloadBundleToDownloadList();
+        for (var i = 0; i < 3; i++)
+        {
+            store.Update(0);
+            fx.Host.Step();
+        }
+
+        Assert.Empty(_server.Requests);
+        Assert.True(fx.Logs.Contains("hAsset: refuse manifest entry, name:" + name));
+    }
+}
