@@ -151,6 +151,22 @@ public class RegistryTests
     }
 
     [Fact]
+    public void DependencyThatWillNotOpenIsLogged()
+    {
+        using var fx = new StoreFixture();
+        fx.AddBundle("main", deps: new[] { "dep" });
+        fx.AddBundle("dep");
+        fx.Write("main");
+        File.WriteAllBytes(fx.PersistentPath("dep"), new byte[40]);
+        var store = fx.CreateStore();
+
+        Assert.NotNull(store.LoadAsset(MainAsset, typeof(TextAsset)));
+
+        Assert.Contains("hAsset: dependency bundle will not open:" + HUtils.Combine(store.persistentBundlePath, fx.Entry("dep").FileName()) + ", bundle:main",
+            fx.Logs.Texts(Quorindal.Engine.LogLevel.Error));
+    }
+
+    [Fact]
     public void LookupIgnoresCaseAndTheCacheAnswersEachTypeWithItsOwnObject()
     {
         using var fx = new StoreFixture();
