@@ -44,7 +44,7 @@ public sealed class HeadlessHost : IDisposable
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"condition not met within {timeoutSeconds} s");
             Step(frameSeconds);
-            if (!condition() && FrameLoop.Context.Pending == 0) Thread.Sleep(1);
+            if (FrameLoop.Context.Pending == 0) Thread.Sleep(1);
         }
     }
 
