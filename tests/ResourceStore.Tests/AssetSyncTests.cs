@@ -1,0 +1,252 @@
+using Quorindal.Engine;
+using Quorindal.TestSupport;
+using Xunit;
+using static Quorindal.KX17.Library.Asset.Tests.ManifestFixtures;
+
+namespace Quorindal.KX17.Library.Asset.Tests;
+
+public class AssetSyncTests
+{
+    private static readonly byte[] Good = SyncFixture.Content("good", 3000);
+    private static readonly string GoodHash = SyncFixture.Md5(Good);
+
+    // kind, packaged, mustLoad, file on disk ("none", "right", "wrong"), queued
+    [Theory]
+    [InlineData("bundle", true, true, "none", false)]
+    [InlineData("bundle", false, false, "none", false)]
+    [InlineData("bundle", false, true, "none", true)]
+    [InlineData("bundle", false, true, "wrong", false)]
+    [InlineData("bundle", false, true, "right", false)]
+    [InlineData("file", true, true, "none", false)]
+    [InlineData("file", false, false, "none", true)]
+    [InlineData("file", false, true, "right", false)]
+    [InlineData("file", false, true, "wrong", true)]
+    public void StartQueuesWhatIsMandatoryAndMissing(string kind, bool packaged, bool mustLoad, string onDisk, bool queued)
+    {
+        using var fx = new SyncFixture();
+        var bundle = Bundle("ui", GoodHash, mustLoad, packaged, size: 700);
+        var file = new ManifestFile { name = "Assemblies/GameApp", hash = GoodHash, size = 700, isStreamingAsset = packaged, mustLoad = mustLoad };
+        var manifest = kind == "bundle" ? Of(new[] { bundle }) : Of(Array.Empty<ManifestBundle>(), new[] { file });
+        var path = kind == "bundle" ? fx.BundleFile(bundle) : fx.LooseFile(file);
+        if (onDisk != "none")
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, onDisk == "right" ? Good : new byte[] { 1 });
+        }
+        var sync = fx.Sync(manifest);
+        sync.Start();
+        Assert.Equal(queued ? 700 : 0, sync.totalSize);
+        Assert.Equal(!queued, sync.IsDone());
+    }
+
+    [Fact]
+    public void CleaningKeepsNamedFilesAndDeletesTheRest()
+    {
+        using var fx = new SyncFixture();
+        var named = Bundle("ui", Hash('1'), mustLoad: true);
+        var packaged = Bundle("packaged", Hash('2'), packaged: true);
+        var gameApp = new ManifestFile { name = "Assemblies/GameApp", hash = GoodHash };
+        var changed = new ManifestFile { name = "UI/hotupdateui.bundle", hash = Hash('3') };
+        var manifest = Of(new[] { named, packaged }, new[] { gameApp, changed });
+        var table = new (string Path, bool Kept)[]
+        {
+            ("HotUpdate/Bundles/" + named.FileName(), true),
+            ("HotUpdate/Bundles/" + packaged.FileName(), true),
+            ("HotUpdate/Bundles/ui_" + Hash('0') + ".bundle", false),
+            ("HotUpdate/Bundles/sub/" + named.FileName(), false),
+            ("HotUpdate/Bundles/sub/manifest.json.old", true),
+            ("HotUpdate/UnBundles/Assemblies/GameApp", true),
+            ("HotUpdate/UnBundles/Assemblies/Old", false),
+            ("HotUpdate/UnBundles/UI/hotupdateui.bundle", false),
+            ("HotUpdate/UnBundles/manifest.json", false),
+        };
+        foreach (var (path, _) in table)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(fx.Root.File(path))!);
+            File.WriteAllBytes(fx.Root.File(path), path.EndsWith("GameApp") ? Good : new byte[] { 9 });
+        }
+        using var log = Log.Capture();
+        fx.Sync(manifest).CleanPersistent();
+
+        Assert.Equal(table.Where(t => t.Kept).Select(t => t.Path).Order(StringComparer.Ordinal), fx.AllFiles());
+        Assert.Equal(table.Count(t => !t.Kept), log.Lines.Count(l => l.Text.StartsWith("hAsset: clean persistent")));
+        Assert.Contains("hAsset: clean persistent bundles, delete " + fx.BundlePath + "/sub/" + named.FileName(), log.Texts(LogLevel.Info));
+        Assert.Contains("hAsset: clean persistent files, delete " + fx.FilePath + "/Assemblies/Old", log.Texts(LogLevel.Info));
+        Assert.Throws<InvalidDataException>(() => fx.Sync(Of(new[] { named, named.Copy() })).CleanPersistent());
+        Assert.Contains("HotUpdate/Bundles/" + named.FileName(), fx.AllFiles());
+    }
+
+    [Fact]
+    public void MismatchedBodyIsNotWrittenAndIsFetchedFromTheNextBaseUri()
+    {
+        using var fx = new SyncFixture();
+        var file = new ManifestFile { name = "Assemblies/GameApp", hash = GoodHash, size = Good.Length };
+        fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, file.name!), Reply.Bytes(SyncFixture.Content("bad", 3000)));
+        fx.Server.Script(SyncFixture.Route("b", SyncFixture.FileRouter, file.name!), Reply.Bytes(Good));
+        var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), new[] { file }));
+        using var log = Log.Capture();
+        sync.Start();
+
+        fx.Drive(sync, () => log.Contains("hAsset: must downloaded item fail:"));
+        Assert.False(File.Exists(fx.LooseFile(file)));
+        Assert.False(sync.IsDone());
+        fx.Drive(sync, sync.IsDone);
+
+        Assert.Equal(Good, File.ReadAllBytes(fx.LooseFile(file)));
+        Assert.Equal(new[] { "/a/", "/b/" }, fx.Server.Requests.Select(r => r.Path[..3]));
+        Assert.Contains("hAsset: must downloaded item:" + fx.LooseFile(file) + ", url:" + SyncFixture.FileRouter + "/" + file.name, log.Texts(LogLevel.Info));
+        Assert.Equal(sync.totalSize, sync.DownloadedSize());
+    }
+
+    [Fact]
+    public void FailedItemsRotateOverBaseUrisWithoutLimit()
+    {
+        using var fx = new SyncFixture();
+        var bundle = Bundle("ui", GoodHash, mustLoad: true, size: Good.Length);
+        var route = SyncFixture.BundleRouter + "/" + bundle.FileName();
+        fx.Server.Script("/a/" + route, Reply.Status(500), Reply.Status(404), Reply.Bytes(Good));
+        fx.Server.Script("/b/" + route, Reply.Status(503));
+        var sync = fx.Sync(Of(new[] { bundle }));
+        using var log = Log.Capture();
+        sync.Start();
+        fx.Drive(sync, sync.IsDone);
+
+        Assert.Equal(new[] { "/a/", "/b/", "/a/", "/b/", "/a/" }, fx.Server.Requests.Select(r => r.Path[..3]));
+        Assert.Equal(4, log.Texts(LogLevel.Info).Count(t => t == "hAsset: must downloaded item fail:ProtocolError, filepath:" + fx.BundleFile(bundle) + ", url:" + route));
+        Assert.Equal(Good, File.ReadAllBytes(fx.BundleFile(bundle)));
+    }
+
+    [Fact]
+    public void OneStepStartsSixteenRequestsFromTheEndOfTheQueue()
+    {
+        using var fx = new SyncFixture();
+        var bundles = Enumerable.Range(0, 20).Select(i => Bundle("b" + i.ToString("00"), Hash('a'), mustLoad: true, size: 5000)).ToArray();
+        bundles[19].size = 1023;
+        bundles[18].size = 1048576;
+        var sync = fx.Sync(Of(bundles));
+        sync.Start();
+        using var log = Log.Capture();
+        sync.Update();
+
+        var started = log.Texts(LogLevel.Info).Where(t => t.StartsWith("hAsset: must downloading item ")).ToArray();
+        Assert.Equal(Enumerable.Range(4, 16).Reverse().Select(i => "b" + i.ToString("00")), started.Select(t => t[(t.IndexOf("Bundles/") + 8)..].Split('_')[0]));
+        Assert.Equal($"hAsset: must downloading item {fx.BundleFile(bundles[19])}, size 0K, uri:{SyncFixture.BundleRouter}/{bundles[19].FileName()}", started[0]);
+        Assert.Contains(", size 1024K, uri:", started[1]);
+        Assert.False(sync.IsDone());
+    }
+
+    [Fact]
+    public void ProgressFallsBackWhenARequestFails()
+    {
+        using var fx = new SyncFixture();
+        var body = SyncFixture.Content("big", 200_000);
+        var file = new ManifestFile { name = "Audio/theme.ogg", hash = SyncFixture.Md5(body), size = body.Length };
+        var release = new TaskCompletionSource();
+        fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, file.name!), Reply.Stall(body, 120_000, release));
+        fx.Server.Script(SyncFixture.Route("b", SyncFixture.FileRouter, file.name!), Reply.Bytes(body));
+        var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), new[] { file }));
+        using var log = Log.Capture();
+        sync.Start();
+
+        fx.Drive(sync, () => sync.DownloadedSize() >= 120_000);
+        Assert.Equal(120_000, sync.DownloadedSize());
+        release.SetResult();
+        fx.Drive(sync, () => log.Contains("hAsset: must downloaded item fail:ConnectionError"));
+        Assert.Equal(0, sync.DownloadedSize());
+        fx.Drive(sync, sync.IsDone);
+        Assert.Equal(body.Length, sync.DownloadedSize());
+        Assert.Equal(body, File.ReadAllBytes(fx.LooseFile(file)));
+    }
+
+    [Fact]
+    public void HostileManifestWritesNothingOutsideItsFolders()
+    {
+        using var fx = new SyncFixture();
+        var good = new ManifestFile { name = "UI/hotupdateui.bundle", hash = GoodHash, size = Good.Length };
+        fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, good.name!), Reply.Bytes(Good));
+        var hostileBundles = new[] { "../x", "..\\y", "/etc/x", "sub/../../z", "C:\\w" }.Select(n => Bundle(n, GoodHash, mustLoad: true))
+            .Append(Bundle("badhash", GoodHash.ToUpperInvariant(), mustLoad: true))
+            .Append(Bundle("shorthash", "abc", mustLoad: true));
+        var hostileFiles = new[] { "../evil", "..\\evil", "/tmp/evil", "UI/../../evil", "" }.Select(n => new ManifestFile { name = n, hash = GoodHash, size = 1 })
+            .Append(new ManifestFile { name = "UI/x", hash = "../../" + new string('a', 26), size = 1 });
+        var sync = fx.Sync(Of(hostileBundles, hostileFiles.Append(good)));
+        using var log = Log.Capture();
+        sync.Start();
+        Assert.Equal(Good.Length, sync.totalSize);
+        fx.Drive(sync, sync.IsDone);
+
+        Assert.Equal(13, log.Texts(LogLevel.Warning).Count(t => t.StartsWith("hAsset: refuse manifest entry, name:")));
+        Assert.Equal(new[] { "HotUpdate/UnBundles/UI/hotupdateui.bundle" }, fx.AllFiles());
+        Assert.Single(fx.Server.Requests);
+    }
+
+    [Fact]
+    public void InterruptedDownloadLeavesTheOldFileOrNone()
+    {
+        using var fx = new SyncFixture();
+        var file = new ManifestFile { name = "Assemblies/GameApp", hash = GoodHash, size = Good.Length };
+        var old = new byte[] { 1, 2, 3 };
+        Directory.CreateDirectory(Path.GetDirectoryName(fx.LooseFile(file))!);
+        File.WriteAllBytes(fx.LooseFile(file), old);
+        fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, file.name!), Reply.CutShort(Good, 1000));
+        fx.Server.Script(SyncFixture.Route("b", SyncFixture.FileRouter, file.name!), Reply.Bytes(Good));
+        var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), new[] { file }));
+        using var log = Log.Capture();
+        sync.Start();
+
+        fx.Drive(sync, () => log.Contains("hAsset: must downloaded item fail:"));
+        Assert.Equal(old, File.ReadAllBytes(fx.LooseFile(file)));
+        Assert.Equal(new[] { "HotUpdate/UnBundles/Assemblies/GameApp" }, fx.AllFiles());
+        fx.Drive(sync, sync.IsDone);
+        Assert.Equal(Good, File.ReadAllBytes(fx.LooseFile(file)));
+        Assert.Equal(new[] { "HotUpdate/UnBundles/Assemblies/GameApp" }, fx.AllFiles());
+    }
+
+    [Fact]
+    public void FailedWriteKeepsTheItemQueued()
+    {
+        using var fx = new SyncFixture();
+        var file = new ManifestFile { name = "Assemblies/GameApp", hash = GoodHash, size = Good.Length };
+        fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, file.name!), Reply.Bytes(Good));
+        fx.Server.Script(SyncFixture.Route("b", SyncFixture.FileRouter, file.name!), Reply.Bytes(Good));
+        var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), new[] { file }));
+        sync.Start();
+        Directory.CreateDirectory(fx.LooseFile(file));
+        using var log = Log.Capture();
+
+        fx.Drive(sync, () => log.Texts(LogLevel.Error).Any(t => t.StartsWith("hAsset: must download item error:")));
+        Assert.False(sync.IsDone());
+        Assert.Empty(fx.AllFiles());
+        Directory.Delete(fx.LooseFile(file));
+        fx.Drive(sync, sync.IsDone);
+        Assert.Equal(Good, File.ReadAllBytes(fx.LooseFile(file)));
+        Assert.Equal(sync.totalSize, sync.DownloadedSize());
+    }
+
+    [Fact]
+    public void EmptyFileIsStillFetchedAndBaseUrisAreRequired()
+    {
+        using var fx = new SyncFixture();
+        var empty = new ManifestFile { name = "Assemblies/Empty", hash = SyncFixture.Md5(Array.Empty<byte>()), size = 0 };
+        fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, empty.name!), Reply.Bytes(Array.Empty<byte>()));
+        var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), new[] { empty }));
+        sync.Start();
+        Assert.Equal(0, sync.totalSize);
+        Assert.False(sync.IsDone());
+        fx.Drive(sync, sync.IsDone);
+        Assert.True(File.Exists(fx.LooseFile(empty)));
+
+        Assert.Throws<ArgumentException>(() => fx.Sync(Of(Array.Empty<ManifestBundle>()), Array.Empty<string>()));
+    }
+
+    [Fact]
+    public void FileEqualComparesTheDigestTextExactly()
+    {
+        using var fx = new SyncFixture();
+        var path = fx.Root.File("f");
+        Assert.False(HUtils.FileEqual(new SyncItem { filepath = path, hash = GoodHash }));
+        File.WriteAllBytes(path, Good);
+        Assert.True(HUtils.FileEqual(new SyncItem { filepath = path, hash = GoodHash }));
+        Assert.False(HUtils.FileEqual(new SyncItem { filepath = path, hash = GoodHash.ToUpperInvariant() }));
+    }
+}
