@@ -122,7 +122,15 @@ public class AssetSync
         var request = WebRequest.Get(HUtils.CombineHttp(_assetUris[item.downloadIndex % _assetUris.Length], item.router));
         _downloading.Remove(item.filepath);
         _downloading.Add(item.filepath, (request, item));
-        request.Send();
+        try
+        {
+            request.Send();
+        }
+        catch
+        {
+            _downloading.Remove(item.filepath);
+            throw;
+        }
     }
 
     private void Complete(WebRequest request, SyncItem item)

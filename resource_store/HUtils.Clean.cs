@@ -33,10 +33,9 @@ public static partial class HUtils
         }
         foreach (var listed in ListFiles(persistentFilePath))
         {
-            var path = listed.Replace('\\', '/');
-            if (keep.TryGetValue(path, out var entry) && GetFileMD5(path) == entry.hash) continue;
-            File.Delete(path);
-            Log.Info("hAsset: clean persistent files, delete " + path);
+            if (keep.TryGetValue(listed.Replace('\\', '/'), out var entry) && GetFileMD5(listed) == entry.hash) continue;
+            File.Delete(listed);
+            Log.Info("hAsset: clean persistent files, delete " + listed);
         }
     }
 

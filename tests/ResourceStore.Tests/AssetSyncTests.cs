@@ -224,6 +224,24 @@ public class AssetSyncTests
     }
 
     [Fact]
+    public void RejectedUrlKeepsTheItemQueuedForTheNextBaseUri()
+    {
+        using var fx = new SyncFixture();
+        var file = new ManifestFile { name = "Assemblies/GameApp", hash = GoodHash, size = Good.Length };
+        fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, file.name!), Reply.Bytes(Good));
+        var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), new[] { file }), new[] { "ftp://nowhere", fx.A });
+        using var log = Log.Capture();
+        sync.Start();
+        sync.Update();
+        Assert.Single(log.Texts(LogLevel.Error), t => t.StartsWith("hAsset: must download item error:"));
+        Assert.False(sync.IsDone());
+
+        fx.Drive(sync, sync.IsDone);
+        Assert.Equal(Good, File.ReadAllBytes(fx.LooseFile(file)));
+        Assert.Single(fx.Server.Requests);
+    }
+
+    [Fact]
     public void EmptyFileIsStillFetchedAndBaseUrisAreRequired()
     {
         using var fx = new SyncFixture();
