@@ -28,7 +28,7 @@ public abstract class BridgeTest : IDisposable
 
     protected static string Describe(object record) => JsonRecord.ToJson(record);
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Logs.Dispose();
         Host.Dispose();
