@@ -20,6 +20,7 @@ public enum WebResult
 public sealed class WebRequest : IDisposable
 {
     private const int ChunkSize = 64 * 1024;
+    private const long MaxPreallocatedBody = 256L * 1024 * 1024;
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -172,8 +173,24 @@ public sealed class WebRequest : IDisposable
 
     private async Task<byte[]> ReadBody(Stream stream, HttpContentHeaders? headers)
     {
-        var expected = headers?.ContentLength ?? (stream.CanSeek ? stream.Length : 0);
-        using var buffer = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0);
+        var expected = headers?.ContentLength ?? (stream.CanSeek ? stream.Length : -1);
+        // With a known, plausible length the body goes straight into its final array, so it is held once;
+        // a larger announcement is not trusted with an allocation up front.
+        if (expected is >= 0 and <= MaxPreallocatedBody)
+        {
+            var body = new byte[expected];
+            var filled = 0;
+            int got;
+            while (filled < body.Length && (got = await stream.ReadAsync(body.AsMemory(filled), _cancel.Token).ConfigureAwait(false)) > 0)
+            {
+                filled += got;
+                Interlocked.Add(ref _downloadedBytes, got);
+            }
+            if (filled < body.Length) throw new IOException($"body ended after {filled} of {body.Length} bytes");
+            if (await stream.ReadAsync(new byte[1], _cancel.Token).ConfigureAwait(false) > 0) throw new IOException("body longer than its announced length");
+            return body;
+        }
+        using var buffer = new MemoryStream();
         var chunk = new byte[ChunkSize];
         int read;
         while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
