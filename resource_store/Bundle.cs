@@ -20,6 +20,9 @@ public class Bundle
     /// <summary>Set when the file would not open and was deleted for a fresh download; cleared once it opens.</summary>
     internal bool openFailedBefore;
 
+    /// <summary>Set when the store gave up opening the file; cleared once it opens or is queued again.</summary>
+    internal bool willNotOpen;
+
     internal Bundle(HAsset hAsset, ManifestBundle manifestBundle)
     {
         _hAsset = hAsset;
@@ -68,7 +71,9 @@ public class Bundle
         _hAsset.AddBundleLoadInfo(this);
         if (_assetBundle != null || !_safeEntry) return;
         _assetBundle = EngineBundle.LoadFromFile(FilePath, BundleOffset.Of(Name, _hAsset.autoOffsetValue));
-        if (_assetBundle != null) openFailedBefore = false;
+        if (_assetBundle == null) return;
+        openFailedBefore = false;
+        willNotOpen = false;
     }
 
     /// <summary>Hands each waiting callback its asset; a callback that raises is logged and the others still run.</summary>

@@ -191,6 +191,7 @@ public partial class HAsset
 
     private void AddBundleLoading(Bundle bundle)
     {
+        bundle.willNotOpen = false;
         _loading.TryAdd(bundle.Name, bundle);
         // A bundle closed after it became ready must not leave the loading set at the next step.
         if (!bundle.isLoaded) _willBeClean.RemoveAll(name => name == bundle.Name);
@@ -211,7 +212,10 @@ public partial class HAsset
         }
         foreach (var dep in Dependencies(bundle))
         {
-            if (!dep.isBundleLoaded) return;
+            if (dep.isBundleLoaded) continue;
+            // A dependency the store gave up on no longer holds its dependents back, as in a load at once.
+            if (!dep.willNotOpen) return;
+            Log.Error("hAsset: dependency bundle will not open:" + dep.FilePath + ", bundle:" + bundle.Name);
         }
         bundle.state = BundleState.Loaded;
         _willBeClean.Add(bundle.Name);
@@ -220,7 +224,8 @@ public partial class HAsset
 
     /// <summary>
     /// A bundle file that exists but will not open: a persistent file is deleted and downloaded again once; when that
-    /// copy will not open either, or the file is packaged, the waiting requests get null and the bundle leaves the queue.
+    /// copy will not open either, or the file is packaged, the waiting requests get null, the bundle leaves the queue
+    /// and its dependents stop waiting for it.
     /// </summary>
     private void RecoverUnopenedBundle(Bundle bundle)
     {
@@ -235,6 +240,7 @@ public partial class HAsset
         }
         Log.Error("hAsset: bundle will not open, requests fail:" + bundle.FilePath);
         bundle.openFailedBefore = false;
+        bundle.willNotOpen = true;
         _willBeClean.Add(bundle.Name);
         bundle.FailLoadCompleted();
     }

@@ -150,20 +150,30 @@ public class RegistryTests
         Assert.True(kept.IsDestroyed);
     }
 
-    [Fact]
-    public void DependencyThatWillNotOpenIsLogged()
+    /// <summary>A dependency whose file will not open is logged, and the asset still loads, at once or over frames.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DependencyThatWillNotOpenIsLoggedAndHoldsNothingBack(bool overFrames)
     {
         using var fx = new StoreFixture();
         fx.AddBundle("main", deps: new[] { "dep" });
-        fx.AddBundle("dep");
+        var dep = fx.AddBundle("dep", packaged: true);
         fx.Write("main");
-        File.WriteAllBytes(fx.PersistentPath("dep"), new byte[40]);
+        var depPath = HUtils.Combine(fx.StreamingRoot, "Bundles", dep.FileName());
+        File.WriteAllBytes(depPath, new byte[40]);
         var store = fx.CreateStore();
 
-        Assert.NotNull(store.LoadAsset(MainAsset, typeof(TextAsset)));
+        Asset? got = null;
+        if (overFrames)
+        {
+            store.LoadAssetAsync(MainAsset, typeof(TextAsset), a => got = a);
+            for (var i = 0; i < 3; i++) store.Update(0);
+        }
+        else got = store.LoadAsset(MainAsset, typeof(TextAsset));
 
-        Assert.Contains("hAsset: dependency bundle will not open:" + HUtils.Combine(store.persistentBundlePath, fx.Entry("dep").FileName()) + ", bundle:main",
-            fx.Logs.Texts(Quorindal.Engine.LogLevel.Error));
+        Assert.Equal("main text 0", Assert.IsType<TextAsset>(got).Text);
+        Assert.Contains("hAsset: dependency bundle will not open:" + depPath + ", bundle:main", fx.Logs.Texts(Quorindal.Engine.LogLevel.Error));
     }
 
     [Fact]
