@@ -115,6 +115,53 @@ public class BackgroundDownloadTests : IAsyncLifetime
         Assert.Equal(downloader.totalSize, downloader.DownloadedSize());
     }
 
+    /// <summary>
+    /// Requests for z, y, x are in flight; y finishes and w takes its slot, so when z, w and x fail in one step they
+    /// are handled in slot order z, w, x (not in the order they were sent).
+    /// </summary>
+    [Fact]
+    public void FinishedRequestsAreHandledInSlotOrder()
+    {
+        using var fx = new StoreFixture();
+        foreach (var name in new[] { "x", "y", "z", "w" }) fx.AddBundle(name);
+        var release = new TaskCompletionSource();
+        foreach (var name in new[] { "x", "z", "w" }) _server.Script("/a" + fx.Route(name), Reply.Hang(release), Reply.Bytes(fx.FileBytes(name)));
+        _server.Script("/a" + fx.Route("y"), Reply.Bytes(fx.FileBytes("y")));
+        var store = fx.CreateStore(Uris("a"));
+        var downloader = new BundleAutoDownloader(Uris("a"), StoreFixture.Version + "/" + StoreFixture.TextureFormat + "/Bundles", store.persistentBundlePath);
+        foreach (var name in new[] { "x", "y", "z" }) downloader.AddDownload(StoreFixture.BundleOf(store, name));
+
+        Step(fx, downloader.Update, () => File.Exists(fx.PersistentPath("y")));
+        downloader.AddDownload(StoreFixture.BundleOf(store, "w"));
+        downloader.Update();
+        release.SetResult();
+        Step(fx, () => { }, () => InFlight(downloader).All(r => r.IsDone));
+        downloader.Update();
+
+        var failed = fx.Logs.Texts(LogLevel.Info).Where(t => t.StartsWith("hAsset: auto download fail "))
+            .Select(t => t[(t.IndexOf("/Bundles/") + 9)..].Split('_')[0]);
+        Assert.Equal(new[] { "z", "w", "x" }, failed);
+    }
+
+    private static void Step(StoreFixture fx, Action update, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("downloader did not get there");
+            update();
+            fx.Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static IEnumerable<Quorindal.Engine.Web.WebRequest> InFlight(BundleAutoDownloader downloader)
+    {
+        var table = (System.Collections.IDictionary)typeof(BundleAutoDownloader)
+            .GetField("_downloading", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(downloader)!;
+        return table.Values.Cast<System.Runtime.CompilerServices.ITuple>().Select(t => (Quorindal.Engine.Web.WebRequest)t[0]!);
+    }
+
     /// <summary>A persistent file that will not open is deleted and downloaded again; a copy that will not open either ends the requests with null.</summary>
     [Theory]
     [InlineData(true)]
