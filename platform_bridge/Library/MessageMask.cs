@@ -15,7 +15,8 @@ internal static class MessageMask
 
     /// <summary>
     /// The message with every sensitive value replaced by "***"; the top-level "data" too when the message's
-    /// event is <paramref name="tokenEvent"/> (its data is the push token). Text that is not JSON is not shown.
+    /// event is <paramref name="tokenEvent"/> (its data is the push token). Text that is not JSON, or whose
+    /// names and texts cannot be decoded, is not shown.
     /// </summary>
     public static string Mask(string text, string tokenEvent)
     {
@@ -55,8 +56,9 @@ internal static class MessageMask
                 property = null;
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: an escape that is not valid UTF-16 in a name or a text.
             return $"(not valid JSON, {text.Length} characters)";
         }
         if (topLevelData is { } data && topLevelEvent == tokenEvent) cuts.Add(data);

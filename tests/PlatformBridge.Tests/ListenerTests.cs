@@ -113,6 +113,15 @@ public class ListenerTests : BridgeTest
         Assert.Equal("GetFirebaseToken(20000, PUSH-SECRET)", _got[1]);
     }
 
+    [Fact]
+    public void AMessageWithAnUndecodableNameIsLoggedByLengthAndStillHandled()
+    {
+        const string message = "{\"\\ud800\":\"x\",\"event_name\":\"onInitSuccess\",\"code\":0}";
+        _listener.QuorNativeBack(message);
+        Assert.Equal(new[] { "InitSuccess(onInitSuccess)" }, _got);
+        Assert.Equal($"SDKMessage ： (not valid JSON, {message.Length} characters)", Logs.Lines[0].Text);
+    }
+
     [Theory]
     [InlineData("not json", "(not valid JSON, 8 characters)")]
     [InlineData("[1,2]", "[1,2]")]
