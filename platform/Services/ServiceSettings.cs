@@ -34,7 +34,9 @@ public sealed class ServiceSettings
         if (!File.Exists(path)) return new ServiceSettings();
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            // Read as a stream, so that a leading byte-order mark is skipped.
+            using var file = File.OpenRead(path);
+            using var document = JsonDocument.Parse(file);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
             var defaults = new ServiceSettings();

@@ -9,12 +9,14 @@ public class ServiceSettingsTests
 {
     private const string Secret = "QUORINDAL_app_0123456789abcdef0123456789abcdef";
 
-    [Fact]
-    public void FileValuesReplaceTheDefaultsKeyByKey()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FileValuesReplaceTheDefaultsKeyByKey(bool byteOrderMark)
     {
         using var folder = new TempFolder();
         var path = folder.File(ServiceSettings.FileName);
-        File.WriteAllText(path, $$"""{"CrashReportAppId": "0a1b2c3d4e", "SupportKey": "{{Secret}}", "Other": 1}""");
+        File.WriteAllText(path, $$"""{"CrashReportAppId": "0a1b2c3d4e", "SupportKey": "{{Secret}}", "Other": 1}""", new System.Text.UTF8Encoding(byteOrderMark));
 
         var settings = ServiceSettings.Load(path);
 
