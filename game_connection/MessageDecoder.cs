@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 
 namespace Quorindal.KX17.Library.Network;
@@ -20,30 +21,30 @@ internal sealed class MessageDecoder
     /// <summary>The largest decompressed message accepted.</summary>
     public const int MaxMessageSize = 16 * 1024 * 1024;
 
-    private readonly ByteBuffer _tempBuffer = new(false);
-    private readonly ByteBuffer _tempGzipBuffer = new(GzipBufferSize, false);
+    private readonly ByteBuffer tempBuffer = new(false);
+    private readonly ByteBuffer tempGzipBuffer = new(GzipBufferSize, false);
 
     public Message Decode(byte[] body)
     {
         if (body[0] == 1)
         {
-            UnzipBytes(body, 1, body.Length - 1, _tempGzipBuffer);
-            _tempBuffer.SetBuffer(_tempGzipBuffer.Buffer!, 0, _tempGzipBuffer.WritePosition);
+            UnzipBytes(body, 1, body.Length - 1, tempGzipBuffer);
+            tempBuffer.SetBuffer(tempGzipBuffer.Buffer!, 0, tempGzipBuffer.WritePosition);
         }
         else
         {
-            _tempBuffer.SetBuffer(body, 1, body.Length - 1);
+            tempBuffer.SetBuffer(body, 1, body.Length - 1);
         }
-        var kind = _tempBuffer.ReadByte();
-        var seq = _tempBuffer.ReadInt();
-        var method = _tempBuffer.ReadString();
-        return new Message(kind, seq, method, _tempBuffer.RemainData);
+        var kind = tempBuffer.ReadByte();
+        var seq = tempBuffer.ReadInt();
+        var method = tempBuffer.ReadString();
+        return new Message(kind, seq, method, tempBuffer.RemainData);
     }
 
     /// <summary>
     /// Gunzips <paramref name="length"/> bytes of <paramref name="bytes"/> from <paramref name="index"/> into
     /// <paramref name="tempGzipBuffer"/> from its start, doubling its storage when it fills, up to
-    /// <see cref="MaxMessageSize"/> decompressed bytes.
+    /// <see cref="MaxMessageSize"/> decompressed bytes. The bytes must hold one whole gzip member.
     /// </summary>
     public static void UnzipBytes(byte[] bytes, int index, int length, ByteBuffer tempGzipBuffer)
     {
@@ -56,7 +57,14 @@ internal sealed class MessageDecoder
             if (size < tempGzipBuffer.WritePosition + GzipReadSize)
                 tempGzipBuffer.FastExpandBuffer(Math.Max(GzipReadSize, Math.Min(size, MaxMessageSize + GzipReadSize - size)));
             var read = gzip.Read(tempGzipBuffer.Buffer!, tempGzipBuffer.WritePosition, GzipReadSize);
-            if (read < 1) return;
+            if (read < 1)
+            {
+                // The reader ends quietly on a cut-off stream; the trailer's size field must match what came out.
+                if (length < 8 || BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(index + length - 4)) !=
+                    (uint)tempGzipBuffer.WritePosition)
+                    throw new InvalidDataException("gzip stream is incomplete");
+                return;
+            }
             tempGzipBuffer.MoveWritePosition(read);
             if (tempGzipBuffer.WritePosition > MaxMessageSize)
                 throw new InvalidDataException($"gzip message over {MaxMessageSize} bytes");

@@ -123,7 +123,16 @@ public class ClientMessageTests
         { "broken gzip", Wire.Frame(new byte[] { 1, 0x1F, 0x8B, 8, 0, 0xFF, 0xFF }), "network client on msg fail:" },
         { "gzip bomb", Wire.Frame(Wire.Body(1, Wire.Gzip(new byte[MessageDecoder.MaxMessageSize + 1]))),
             "network client on msg fail:gzip message over 16777216 bytes" },
+        { "gzip cut in its data", CutGzipAnswer(20), "network client on msg fail:gzip stream is incomplete" },
+        { "gzip without its trailer", CutGzipAnswer(8), "network client on msg fail:gzip stream is incomplete" },
     };
+
+    /// <summary>A compressed answer to call 1 whose gzip stream lacks its last <paramref name="cut"/> bytes.</summary>
+    private static byte[] CutGzipAnswer(int cut)
+    {
+        var gzip = Wire.Gzip(Wire.Message(0, 1, "login", Enumerable.Range(0, 4000).Select(i => (byte)(i * 31 % 251)).ToArray()));
+        return Wire.Frame(Wire.Body(1, gzip[..^cut]));
+    }
 
     [Theory]
     [MemberData(nameof(BadBodies))]
