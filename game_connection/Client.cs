@@ -79,6 +79,7 @@ public sealed class Client
                 _connIndex = connIndex;
                 break;
             }
+            if (_closed) break;
         }
         callback?.Invoke(result);
     }

@@ -251,10 +251,11 @@ public class ClientCallTests
     }
 
     [Fact]
-    public void AConnectThatSucceedsAfterCloseDropsTheNewConnection()
+    public void AConnectThatSucceedsAfterCloseDropsTheNewConnectionAndTriesNoFurtherAddress()
     {
         using var s = new GameSession();
-        var client = s.CreateClient();
+        using var second = new ScriptedGameServer();
+        var client = s.CreateClient(hosts: new[] { s.Server.Address, second.Address });
         string? status = null;
         client.Connect(1, 2000, result => status = result);
         client.Close();
@@ -262,5 +263,43 @@ public class ClientCallTests
         s.RunUntil(() => status != null);
         Assert.Equal("error:network client is closed", status);
         s.RunUntil(() => s.Server.Connection.PeerClosed);
+        s.Pump(100);
+        Assert.Empty(second.Connections);
+    }
+
+    [Fact]
+    public void EveryPeriodWithoutAnAnswerIsReportedForEachPendingCall()
+    {
+        using var s = new GameSession();
+        var client = s.CreateClient(callTimeout: 150);
+        s.Connect(client, connIndex: 4);
+        var calls = new[] { s.Call(client, "a", Payload), s.Call(client, "b", Payload) };
+
+        s.RunUntil(() => s.Reports.Count >= 6);
+
+        Assert.All(s.Reports, r => Assert.Equal(("timeout", 4), r));
+        Assert.All(new[] { "a, seq:1", "b, seq:2" }, call =>
+            Assert.True(s.Warnings.Count(w => w == "network client call timeout, method:" + call) >= 2, call));
+        Assert.All(calls, c => Assert.Equal(0, c.Count));
+    }
+
+    [Theory]
+    [InlineData("no payload")]
+    [InlineData("name over 65535 bytes")]
+    public void ACallThatCannotBeEncodedIsLoggedUsesUpItsSeqAndIsNeverSent(string fault)
+    {
+        using var s = new GameSession();
+        var client = s.CreateClient();
+        s.Connect(client);
+        var bad = fault == "no payload" ? s.Call(client, "login", null!) : s.Call(client, new string('a', 65536), Payload);
+        Assert.Contains(s.LogCapture.Lines, l => l.Level == LogLevel.Error);
+
+        s.Call(client, "login", Payload);
+        s.RunUntil(() => s.Server.FrameCount == 1);
+        client.ReSend();
+        s.RunUntil(() => s.Server.FrameCount == 2);
+
+        Assert.Equal(new[] { 2, 2 }, s.Server.Connection.Frames.Select(f => f.Seq));
+        Assert.Equal(0, bad.Count);
     }
 }
