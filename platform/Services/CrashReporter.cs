@@ -65,7 +65,7 @@ public static class CrashReporter
             stream.Write(Encoding.UTF8.GetBytes(Format(error, time)));
             stream.Flush(flushToDisk: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             Log.Error($"crash report could not be written: {e.Message}");
             path = null;

@@ -8,10 +8,9 @@ internal static class MessageMask
 {
     private const string Masked = "\"***\"";
 
-    private static readonly HashSet<string> SensitiveKeys = new(StringComparer.OrdinalIgnoreCase)
-    {
-        "sign", "identity_credential", "email", "phone", "password", "pwd",
-    };
+    private static readonly HashSet<string> SensitiveKeys = new(StringComparer.OrdinalIgnoreCase) { "sign", "pwd" };
+
+    private static readonly string[] SensitiveParts = { "token", "credential", "email", "phone", "password", "signature", "secret" };
 
     /// <summary>
     /// The message with every sensitive value replaced by "***"; the top-level "data" too when the message's
@@ -75,5 +74,5 @@ internal static class MessageMask
     }
 
     private static bool IsSensitive(string key) =>
-        SensitiveKeys.Contains(key) || key.Contains("token", StringComparison.OrdinalIgnoreCase) || key.Contains("credential", StringComparison.OrdinalIgnoreCase);
+        SensitiveKeys.Contains(key) || SensitiveParts.Any(part => key.Contains(part, StringComparison.OrdinalIgnoreCase));
 }

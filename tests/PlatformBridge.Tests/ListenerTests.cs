@@ -96,19 +96,19 @@ public class ListenerTests : BridgeTest
     public void SensitiveValuesAreMaskedInTheLog()
     {
         const string login = "{\"event_name\":\"onQuorLoginSuccess\", \"code\":20000,\"data\":{\"account_id\":7,\"sign\":\"SIGN-SECRET\",\"access_token\":\"TOKEN-SECRET\","
-            + "\"bind_infos\":[{\"channel\":\"google\",\"email\":\"mail@secret\",\"phone\":\"+100\",\"identity_credential\":\"CRED-SECRET\"}]}}";
+            + "\"bind_infos\":[{\"channel\":\"google\",\"email\":\"mail@secret\",\"phone\":\"+100\",\"identity_credential\":\"CRED-SECRET\",\"phone_number\":\"+200\"}]}}";
         _listener.QuorNativeBack(login);
         _listener.QuorNativeBack("{\"event_name\":\"fireBaseToken\",\"code\":20000,\"data\":\"PUSH-SECRET\"}");
         _listener.QuorNativeBack("{\"event_name\":\"onQuorPaySuccess\",\"code\":20000,\"data\":\"kept\"}");
 
         var masked = "{\"event_name\":\"onQuorLoginSuccess\", \"code\":20000,\"data\":{\"account_id\":7,\"sign\":\"***\",\"access_token\":\"***\","
-            + "\"bind_infos\":[{\"channel\":\"google\",\"email\":\"***\",\"phone\":\"***\",\"identity_credential\":\"***\"}]}}";
+            + "\"bind_infos\":[{\"channel\":\"google\",\"email\":\"***\",\"phone\":\"***\",\"identity_credential\":\"***\",\"phone_number\":\"***\"}]}}";
         var lines = Logs.Texts(LogLevel.Info).ToArray();
         Assert.Equal("SDKMessage ： " + masked, lines[0]);
         Assert.Equal("SDKMessage jsonData： " + masked, lines[1]);
         Assert.Equal("SDKMessage ： {\"event_name\":\"fireBaseToken\",\"code\":20000,\"data\":\"***\"}", lines[3]);
         Assert.Contains("\"data\":\"kept\"", lines[6]);
-        Assert.DoesNotContain(lines, l => l.Contains("SECRET") || l.Contains("mail@") || l.Contains("+100"));
+        Assert.DoesNotContain(lines, l => l.Contains("SECRET") || l.Contains("mail@") || l.Contains("+100") || l.Contains("+200"));
         Assert.Equal("SIGN-SECRET", JsonSerializer.Deserialize<JsonElement>(_got[0][(_got[0].IndexOf('{'))..^1]).GetProperty("data").GetProperty("sign").GetString());
         Assert.Equal("GetFirebaseToken(20000, PUSH-SECRET)", _got[1]);
     }
