@@ -12,6 +12,7 @@ if (args.Length == 2 && args[0] == FileServer.ServeArgument)
 }
 
 Log.ToConsole = false;
+CurlInstall.Ensure();
 var root = Path.Combine(Path.GetTempPath(), "qx-store-bench-" + Guid.NewGuid().ToString("N")[..8]);
 var (server, baseUri) = (default(System.Diagnostics.Process), "");
 try
