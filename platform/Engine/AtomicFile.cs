@@ -26,7 +26,7 @@ public static class AtomicFile
         WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 
     /// <summary>A unique temporary name in the same folder, so the final rename stays on one volume.</summary>
-    public static string TempName(string path)
+    private static string TempName(string path)
     {
         var full = Path.GetFullPath(path);
         return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");

@@ -29,12 +29,6 @@ public sealed class EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
 
-    public Component AddComponent(Type type)
-    {
-        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.FullName} is not a component");
-        return Attach((Component)Activator.CreateInstance(type)!);
-    }
-
     public T? GetComponent<T>() where T : class => _components.OfType<T>().FirstOrDefault();
 
     private Component Attach(Component component)

@@ -7,8 +7,6 @@ public static class FrameLoop
 
     public static MainThreadContext Context => _context ?? throw new InvalidOperationException("frame loop is not installed");
 
-    public static bool IsInstalled => _context != null;
-
     public static bool IsMainThread => _context?.IsMainThread ?? false;
 
     /// <summary>Makes the calling thread the main thread with a fresh scene and clock.</summary>

@@ -17,16 +17,9 @@ public static class Prefs
     public static string GetString(string key, string defaultValue = "") =>
         Values().TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : defaultValue;
 
-    public static bool HasKey(string key) => Values().ContainsKey(key);
-
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
 
     public static void SetString(string key, string value) => Set(key, JsonValue.Create(value));
-
-    public static void DeleteKey(string key)
-    {
-        if (Values().Remove(key)) Save();
-    }
 
     /// <summary>Forgets the values in memory, so the next read loads the file again (a restart).</summary>
     public static void Unload()

@@ -23,8 +23,6 @@ public sealed class EngineBundle
 
     public bool IsUnloaded { get; private set; }
 
-    public IEnumerable<string> AssetNames => _entries.Values.Select(e => e.Name);
-
     /// <summary>Opens the bundle data that starts at <paramref name="offset"/>; null (and a log line) when it will not open.</summary>
     public static EngineBundle? LoadFromFile(string path, ulong offset = 0)
     {

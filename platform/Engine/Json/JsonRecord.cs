@@ -41,14 +41,6 @@ public static class JsonRecord
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    /// <summary>Fills a new record from JSON.</summary>
-    public static T FromJson<T>(string json) where T : new()
-    {
-        var record = new T();
-        FromJsonOverwrite(json, record);
-        return record;
-    }
-
     /// <summary>Keys present set their field; absent keys keep its value; unknown keys are ignored.</summary>
     public static void FromJsonOverwrite(string json, object record)
     {
