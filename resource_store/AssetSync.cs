@@ -57,7 +57,7 @@ public class AssetSync
             if (file.isStreamingAsset) continue;
             if (!HUtils.IsSafeEntry(file.name, file.hash)) continue;
             var path = HUtils.Combine(_persistentFilePath, file.name!);
-            if (File.Exists(path) && HUtils.GetFileMD5(path) == file.hash) continue;
+            if (HUtils.FileEqual(path, file.hash)) continue;
             AddDownload(new SyncItem { filepath = path, router = HUtils.Combine(_fileRouter, file.name!), size = file.size, hash = file.hash! });
         }
     }

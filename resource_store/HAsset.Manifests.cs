@@ -30,7 +30,7 @@ public partial class HAsset
             if (file.isStreamingAsset || file.name == null || !file.name.StartsWith(dir, StringComparison.Ordinal)) continue;
             if (!HUtils.IsSafeEntry(file.name, file.hash)) return false;
             var path = HUtils.Combine(persistentFilePath, file.name);
-            if (!File.Exists(path) || HUtils.GetFileMD5(path) != file.hash) return false;
+            if (!HUtils.FileEqual(path, file.hash)) return false;
             taken = true;
         }
         return taken;

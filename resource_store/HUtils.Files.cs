@@ -6,11 +6,10 @@ namespace Quorindal.KX17.Library.Asset;
 public static partial class HUtils
 {
     /// <summary>True when the item's file exists and its MD5 equals the item's hash exactly.</summary>
-    internal static bool FileEqual(SyncItem item)
-    {
-        if (!File.Exists(item.filepath)) return false;
-        return GetFileMD5(item.filepath) == item.hash;
-    }
+    internal static bool FileEqual(SyncItem item) => FileEqual(item.filepath, item.hash);
+
+    /// <summary>True when the file exists and its MD5 equals <paramref name="hash"/> exactly.</summary>
+    internal static bool FileEqual(string path, string? hash) => File.Exists(path) && GetFileMD5(path) == hash;
 
     /// <summary>
     /// True when a manifest entry's name stays inside its folder (no rooted name, no ".." component, with
