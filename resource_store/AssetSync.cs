@@ -48,9 +48,9 @@ public class AssetSync
         {
             if (bundle.isStreamingAsset || !bundle.mustLoad) continue;
             if (!HUtils.IsSafeEntry(bundle.name, bundle.hash)) continue;
-            var path = HUtils.Combine(_persistentBundlePath, bundle.FileName());
-            if (File.Exists(path)) continue;
-            AddDownload(new SyncItem { filepath = path, router = HUtils.Combine(_bundleRouter, bundle.FileName()), size = bundle.size, hash = bundle.hash! });
+            var item = SyncItem.ForBundle(bundle, _persistentBundlePath, _bundleRouter);
+            if (File.Exists(item.filepath)) continue;
+            AddDownload(item);
         }
         foreach (var file in _manifest.files)
         {
@@ -105,7 +105,7 @@ public class AssetSync
         }
         catch (Exception e)
         {
-            Requeue(item, "hAsset: must download item error:" + e.Message + ", filepath:" + item.filepath + ", url:" + item.router);
+            Requeue(item, e);
             return false;
         }
     }
@@ -119,7 +119,7 @@ public class AssetSync
             return;
         }
         Log.Info($"hAsset: must downloading item {item.filepath}, size {item.size / 1024}K, uri:{item.router}");
-        var request = WebRequest.Get(HUtils.CombineHttp(_assetUris[item.downloadIndex % _assetUris.Length], item.router));
+        var request = WebRequest.Get(item.Url(_assetUris));
         _downloading.Remove(item.filepath);
         _downloading.Add(item.filepath, (request, item));
         try
@@ -143,7 +143,7 @@ public class AssetSync
                 return;
             }
             var data = request.Data ?? Array.Empty<byte>();
-            if (HUtils.ToHash(System.Security.Cryptography.MD5.HashData(data)) != item.hash)
+            if (HUtils.GetDataMD5(data) != item.hash)
             {
                 Fail(item, "HashMismatch");
                 return;
@@ -155,7 +155,7 @@ public class AssetSync
             }
             catch (Exception e)
             {
-                Requeue(item, "hAsset: must download item error:" + e.Message + ", filepath:" + item.filepath + ", url:" + item.router);
+                Requeue(item, e);
                 return;
             }
             _downloadedSize += item.size;
@@ -165,13 +165,19 @@ public class AssetSync
     private void Fail(SyncItem item, string kind)
     {
         Log.Info($"hAsset: must downloaded item fail:{kind}, filepath:{item.filepath}, url:{item.router}");
-        item.downloadIndex++;
-        _download.Add(item);
+        Retry(item);
     }
 
-    private void Requeue(SyncItem item, string line)
+    /// <summary>An item that raised while it was sent or written.</summary>
+    private void Requeue(SyncItem item, Exception e)
     {
-        Log.Error(line);
+        Log.Error("hAsset: must download item error:" + e.Message + ", filepath:" + item.filepath + ", url:" + item.router);
+        Retry(item);
+    }
+
+    /// <summary>Served first at the next step, against the next base URI.</summary>
+    private void Retry(SyncItem item)
+    {
         item.downloadIndex++;
         _download.Add(item);
     }

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Quorindal.Engine;
 using Quorindal.Engine.Web;
 
@@ -32,17 +31,8 @@ public class BundleAutoDownloader
     {
         var entry = bundle.manifestBundle;
         if (!HUtils.IsSafeEntry(entry.name, entry.hash)) return;
-        var fileName = entry.FileName();
         totalSize += entry.size;
-        _download.Add(new SyncItem
-        {
-            filepath = HUtils.Combine(_persistentBundlePath, fileName),
-            router = HUtils.Combine(_bundleRouter, fileName),
-            size = entry.size,
-            hash = entry.hash!,
-            sort = entry.sort,
-            downloadIndex = 0,
-        });
+        _download.Add(SyncItem.ForBundle(entry, _persistentBundlePath, _bundleRouter));
     }
 
     /// <summary>Ascending by sort; served from the end, so the highest sort goes first.</summary>
@@ -94,7 +84,7 @@ public class BundleAutoDownloader
             return;
         }
         var data = request.Data ?? Array.Empty<byte>();
-        var digest = HUtils.ToHash(MD5.HashData(data));
+        var digest = HUtils.GetDataMD5(data);
         if (digest != item.hash)
         {
             Log.Warning(string.Format("hAsset: auto download md5 mismatch {0}, item:{1}, url:{2}, expected:{3}", digest, item.filepath, item.router, item.hash));
@@ -131,8 +121,7 @@ public class BundleAutoDownloader
             totalSize -= item.size;
             return;
         }
-        var url = HUtils.CombineHttp(_assetUris[item.downloadIndex % _assetUris.Length], item.router);
-        var request = WebRequest.Get(url);
+        var request = WebRequest.Get(item.Url(_assetUris));
         _ = request.Send();
         _downloading.Add(item.filepath, (request, item));
     }

@@ -9,4 +9,21 @@ internal class SyncItem
     public string hash = "";
     public int downloadIndex = 0;
     public int sort = 0;
+
+    /// <summary>The item of a bundle's file: the persistent path and the route both end in the bundle's file name.</summary>
+    public static SyncItem ForBundle(ManifestBundle bundle, string persistentBundlePath, string bundleRouter)
+    {
+        var fileName = bundle.FileName();
+        return new SyncItem
+        {
+            filepath = HUtils.Combine(persistentBundlePath, fileName),
+            router = HUtils.Combine(bundleRouter, fileName),
+            size = bundle.size,
+            hash = bundle.hash!,
+            sort = bundle.sort,
+        };
+    }
+
+    /// <summary>The route below the base URI that this attempt's count picks, so each retry asks the next one.</summary>
+    public string Url(string[] baseUris) => HUtils.CombineHttp(baseUris[downloadIndex % baseUris.Length], router);
 }
