@@ -16,7 +16,7 @@ public static partial class HUtils
         }
         foreach (var path in ListFiles(persistentBundlePath))
         {
-            if (path.Contains("manifest.json", StringComparison.Ordinal) || keep.Contains(path.Replace('\\', '/'))) continue;
+            if (path.Contains("manifest.json", StringComparison.Ordinal) || keep.Contains(path)) continue;
             File.Delete(path);
             Log.Info("hAsset: clean persistent bundles, delete " + path);
         }
@@ -33,13 +33,13 @@ public static partial class HUtils
         }
         foreach (var listed in ListFiles(persistentFilePath))
         {
-            if (keep.TryGetValue(listed.Replace('\\', '/'), out var entry) && GetFileMD5(listed) == entry.hash) continue;
+            if (keep.TryGetValue(listed, out var entry) && GetFileMD5(listed) == entry.hash) continue;
             File.Delete(listed);
             Log.Info("hAsset: clean persistent files, delete " + listed);
         }
     }
 
-    /// <summary>Every file under the folder, each as the folder joined with its relative path.</summary>
+    /// <summary>Every file under the folder, each as the folder joined with its relative path by <see cref="Combine(string, string)"/>, so with "/" separators only.</summary>
     private static List<string> ListFiles(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
             .Select(file => Combine(folder, Path.GetRelativePath(folder, file)))
