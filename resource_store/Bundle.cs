@@ -43,8 +43,6 @@ public class Bundle
         ? HUtils.Combine(_hAsset.streamingDataPath, "Bundles", manifestBundle.FileName())
         : HUtils.Combine(_hAsset.persistentBundlePath, manifestBundle.FileName());
 
-    internal bool HasWaitingCallbacks => _loadCompleted.Count > 0;
-
     internal void Retain() => _reference++;
 
     internal void Release() => _reference--;
