@@ -1,6 +1,7 @@
 using Quorindal.Engine;
 using Quorindal.Engine.Bundles;
 using Quorindal.KX17.Library.Asset;
+using Quorindal.TestSupport;
 using Xunit;
 
 namespace Quorindal.BundleStore.Tests;
@@ -81,13 +82,34 @@ public class ReportAndManifestTests
         else Assert.Equal("old", File.ReadAllText(path));
     }
 
+    /// <summary>The sync fetches the store's mandatory bundle and loose file from the store's base URIs into the store's folders.</summary>
     [Fact]
-    public void CreateSyncMakesAMandatoryDownloadOverTheStoresManifest()
+    public async Task CreateSyncMakesAMandatoryDownloadOverTheStoresManifest()
     {
+        await using var server = new ScriptedHttpServer();
         using var fx = new StoreFixture();
-        var store = fx.CreateStore(new[] { "http://127.0.0.1:9" });
+        fx.AddBundle("main").mustLoad = true;
+        var loose = "loose file"u8.ToArray();
+        fx.Manifest.files.Add(new ManifestFile { name = "UI/x.bundle", hash = StoreFixture.Md5(loose), size = loose.Length });
+        server.Script("/a" + fx.Route("main"), Reply.Bytes(fx.FileBytes("main")));
+        server.Script("/a/" + StoreFixture.Version + "/" + StoreFixture.TextureFormat + "/UnBundles/UI/x.bundle", Reply.Bytes(loose));
+        var store = fx.CreateStore(new[] { server.BaseUri + "/a" });
 
-        Assert.NotNull(store.CreateSync());
+        var sync = store.CreateSync();
+        Assert.NotNull(sync);
+        sync.Start();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!sync.IsDone())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("sync did not finish");
+            sync.Update();
+            fx.Host.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(fx.FileBytes("main"), File.ReadAllBytes(fx.PersistentPath("main")));
+        Assert.Equal(loose, File.ReadAllBytes(Path.Combine(store.persistentFilePath, "UI/x.bundle")));
+        Assert.Equal(2, server.Requests.Count);
         Assert.Equal(StoreFixture.Version, store.ResVersion);
     }
 
