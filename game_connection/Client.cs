@@ -163,7 +163,7 @@ public sealed class Client
         try
         {
             var conn = _conn ?? throw new InvalidOperationException("not connected");
-            await conn.Send(call.req.Data);
+            await conn.Send(call.Request);
         }
         catch (Exception e)
         {
@@ -206,7 +206,7 @@ public sealed class Client
         foreach (var call in pending)
         {
             var conn = _conn ?? throw new InvalidOperationException("not connected");
-            await conn.Send(call.req.Data);
+            await conn.Send(call.Request);
         }
     }
 
@@ -215,8 +215,7 @@ public sealed class Client
         lock (_calls)
         {
             _seq++;
-            var call = new Call(_seq);
-            call.SetReq(method, msg);
+            var call = new Call(_seq, method, msg);
             _calls.Add(call.seq, call);
             return call;
         }
