@@ -5,12 +5,13 @@ namespace Quorindal.KX17.Library.Network;
 /// <summary>One pending call: its encoded request frame, and the answer once it is in.</summary>
 internal sealed class Call
 {
-    /// <summary>Yields the answer's method name and payload; started by <see cref="SetResp"/>.</summary>
-    public readonly Task<(string Method, byte[] Bytes)> RespTask;
+    /// <summary>Yields the answer's method name and payload; completed by <see cref="SetResp"/>.</summary>
+    public Task<(string Method, byte[] Bytes)> RespTask => _resp.Task;
 
-    private byte[] _bytes = Array.Empty<byte>();
+    private readonly TaskCompletionSource<(string Method, byte[] Bytes)> _resp =
+        new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     public readonly int seq;
-    private string _method = "";
 
     /// <summary>The whole request frame, encoded once and sent as it is on every send and re-send.</summary>
     public readonly byte[] Request;
@@ -21,7 +22,6 @@ internal sealed class Call
         ArgumentNullException.ThrowIfNull(method);
         ArgumentNullException.ThrowIfNull(msg);
         this.seq = seq;
-        RespTask = new Task<(string, byte[])>(() => (_method, _bytes));
         var bodyLength = Encoding.UTF8.GetByteCount(method) + msg.Length + 7;
         var frame = new ByteBuffer(Conn.HeadSize + bodyLength, false);
         frame.WriteInt(bodyLength);
@@ -32,11 +32,6 @@ internal sealed class Call
         Request = frame.Buffer!;
     }
 
-    /// <summary>Stores the answer and completes <see cref="RespTask"/> on a worker.</summary>
-    public void SetResp(string methodName, byte[] bytes)
-    {
-        _method = methodName;
-        _bytes = bytes;
-        RespTask.Start(TaskScheduler.Default);
-    }
+    /// <summary>Completes <see cref="RespTask"/> with the answer; its waiters resume on a worker, not inside the read loop.</summary>
+    public void SetResp(string methodName, byte[] bytes) => _resp.SetResult((methodName, bytes));
 }
