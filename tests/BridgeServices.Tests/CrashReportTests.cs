@@ -77,10 +77,7 @@ public class CrashReportTests
         QuorindalCrashReport.Init("0a1b2c3d4e", false);
 
         DropFaultedTask();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-
-        var reports = Directory.GetFiles(CrashReporter.Folder).Select(File.ReadAllLines);
+        var reports = CollectUntilReported("message: nobody waited for this");
         var lines = Assert.Single(reports, r => r.Contains("message: nobody waited for this"));
         Assert.Contains("type: System.TimeoutException", lines);
     }
@@ -102,6 +99,26 @@ public class CrashReportTests
 
         var reports = Directory.GetFiles(CrashReporter.Folder).Select(File.ReadAllLines);
         Assert.Single(reports, r => r.Contains("message: frame step failed"));
+    }
+
+    /// <summary>
+    /// Collects until a report holds <paramref name="line"/> or five seconds pass, then gives every report's lines.
+    /// The pool thread that ran the task may still hold it for a moment after its wait handle is set, so one
+    /// collection can come too early to finalise it.
+    /// </summary>
+    private static string[][] CollectUntilReported(string line)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (true)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var reports = Directory.Exists(CrashReporter.Folder)
+                ? Directory.GetFiles(CrashReporter.Folder).Select(File.ReadAllLines).ToArray()
+                : Array.Empty<string[]>();
+            if (reports.Any(r => r.Contains(line)) || DateTime.UtcNow > deadline) return reports;
+            Thread.Sleep(10);
+        }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
