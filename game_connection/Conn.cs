@@ -19,7 +19,10 @@ internal sealed class Conn
     private readonly int _timeoutMilliseconds;
     private readonly Socket _socket;
     private readonly byte[] _buffer = new byte[MaxBufferSize];
-    private int _offset;
+
+    /// <summary>The received bytes not yet cut into frames are <c>_buffer[_start.._end]</c>.</summary>
+    private int _start;
+    private int _end;
 
     /// <summary>The last send handed to a worker; each send starts after it so frames never interleave.</summary>
     private Task _lastSend = Task.CompletedTask;
@@ -84,11 +87,12 @@ internal sealed class Conn
         {
             var body = ReadOnePacket();
             if (body != null) return body;
-            var offset = _offset;
+            MoveUnreadToFront();
+            var offset = _end;
             var count = await Utils.TimeoutAfter(
                 Task.Run(() => _socket.Receive(_buffer, offset, MaxBufferSize - offset, SocketFlags.None)),
                 _timeoutMilliseconds);
-            _offset += count;
+            _end += count;
             if (count == 0) return null;
         }
     }
@@ -96,17 +100,26 @@ internal sealed class Conn
     /// <summary>Cuts one frame from the received bytes, or gives null when it is not all in yet.</summary>
     private byte[]? ReadOnePacket()
     {
-        if (_offset < HeadSize) return null;
-        var length = BinaryPrimitives.ReadInt32BigEndian(_buffer);
+        var unread = _end - _start;
+        if (unread < HeadSize) return null;
+        var length = BinaryPrimitives.ReadInt32BigEndian(_buffer.AsSpan(_start));
         if (length > MaxBufferSize) throw new InvalidDataException("over max reading size");
         if (length > MaxBodySize)
             throw new InvalidDataException($"frame length {length} does not fit the {MaxBufferSize}-byte receive buffer");
         if (length < 1) throw new InvalidDataException($"frame length {length} is below 1");
         var frameSize = HeadSize + length;
-        if (_offset < frameSize) return null;
-        var body = _buffer.AsSpan(HeadSize, length).ToArray();
-        _buffer.AsSpan(frameSize, _offset - frameSize).CopyTo(_buffer);
-        _offset -= frameSize;
+        if (unread < frameSize) return null;
+        var body = _buffer.AsSpan(_start + HeadSize, length).ToArray();
+        _start += frameSize;
         return body;
+    }
+
+    /// <summary>Before a receive: the partial frame goes to the front, so that a whole frame always has room.</summary>
+    private void MoveUnreadToFront()
+    {
+        if (_start == 0) return;
+        _buffer.AsSpan(_start, _end - _start).CopyTo(_buffer);
+        _end -= _start;
+        _start = 0;
     }
 }
