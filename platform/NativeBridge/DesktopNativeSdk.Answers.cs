@@ -71,7 +71,7 @@ public sealed partial class DesktopNativeSdk
                     ? Replies(AdState(Text(0), "play_success"), AdState(Text(0), "play_close"))
                     : Replies(AdState(Text(0), "play_failed"));
             case "getFireBaseToken":
-                return Replies(new JsonObject { ["event_name"] = "fireBaseToken", ["code"] = Ok, ["message"] = "ok", ["data"] = PushToken });
+                return Replies(Message("fireBaseToken", Ok, "ok", PushToken));
             case "getEmailCode":
                 return Replies(Message("getEmailCode", Ok, "code sent"));
             case "verifyEmailCode":
