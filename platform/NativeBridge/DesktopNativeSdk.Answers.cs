@@ -126,35 +126,26 @@ public sealed partial class DesktopNativeSdk
 
     private JsonObject AccountData(string? channel) => (_account ?? GuestAccount.Load()).ToData(channel, _gameId, DeviceId);
 
-    private Answered BindReply(string channel, string email)
-    {
-        switch (BindOutcome)
-        {
-            case NativeOutcome.Success:
-                var account = _account ?? GuestAccount.Load();
-                account.Bind(channel, email);
-                _account = account;
-                return Replies(Message("onQuorBindSuccess", Ok, "bind success", account.ToData(channel, _gameId, DeviceId)));
-            case NativeOutcome.Failure:
-                return Replies(Message("onQuorBindFailed", Failed, "bind failed"));
-            default:
-                return Replies(Message("onQuorBindCancel", Cancelled, "bind cancelled"));
-        }
-    }
+    private Answered BindReply(string channel, string email) =>
+        AccountChangeReply("bind", "onQuorBindSuccess", "onQuorBindFailed", "onQuorBindCancel", channel, account => account.Bind(channel, email));
 
-    private Answered UnbindReply(string channel)
+    private Answered UnbindReply(string channel) =>
+        AccountChangeReply("unbind", "unbindQuorSuccess", "unbindQuorFailed", "onQuorUnBindCancel", channel, account => account.Unbind(channel));
+
+    /// <summary>A binding or an unbinding as <see cref="BindOutcome"/> ends it: the account changes only on success.</summary>
+    private Answered AccountChangeReply(string verb, string succeeded, string failed, string cancelled, string channel, Action<GuestAccount> change)
     {
         switch (BindOutcome)
         {
             case NativeOutcome.Success:
                 var account = _account ?? GuestAccount.Load();
-                account.Unbind(channel);
+                change(account);
                 _account = account;
-                return Replies(Message("unbindQuorSuccess", Ok, "unbind success", account.ToData(channel, _gameId, DeviceId)));
+                return Replies(Message(succeeded, Ok, verb + " success", account.ToData(channel, _gameId, DeviceId)));
             case NativeOutcome.Failure:
-                return Replies(Message("unbindQuorFailed", Failed, "unbind failed"));
+                return Replies(Message(failed, Failed, verb + " failed"));
             default:
-                return Replies(Message("onQuorUnBindCancel", Cancelled, "unbind cancelled"));
+                return Replies(Message(cancelled, Cancelled, verb + " cancelled"));
         }
     }
 
