@@ -22,7 +22,7 @@ internal class ByteBuffer
 
     private int _blockSize;
 
-    /// <summary>Scratch space of the fixed-width writes and the byte-reversed floating-point reads.</summary>
+    /// <summary>Scratch space of the fixed-width writes.</summary>
     public static readonly byte[] Temp = new byte[8];
 
     public ByteBuffer(bool isLittleEndian)
@@ -119,11 +119,7 @@ internal class ByteBuffer
                 return;
         }
         if (ReadPosition == 0) return;
-        var storage = Storage;
-        var count = WritePosition - ReadPosition;
-        for (var i = 0; i < count; i++) storage[i] = storage[ReadPosition + i];
-        ReadPosition = 0;
-        WritePosition = count;
+        CompactInto(Storage);
     }
 
     /// <summary>Makes room for <paramref name="size"/> more bytes at the write position, growing by exactly that much.</summary>
@@ -167,18 +163,14 @@ internal class ByteBuffer
 
     public float ReadFloat()
     {
-        var index = Take(4);
-        if (IsLittleEndian == BitConverter.IsLittleEndian) return BitConverter.ToSingle(Storage, index);
-        ReverseIntoTemp(index, 4);
-        return BitConverter.ToSingle(Temp, 0);
+        var bytes = Span(4);
+        return IsLittleEndian ? BinaryPrimitives.ReadSingleLittleEndian(bytes) : BinaryPrimitives.ReadSingleBigEndian(bytes);
     }
 
     public double ReadDouble()
     {
-        var index = Take(8);
-        if (IsLittleEndian == BitConverter.IsLittleEndian) return BitConverter.ToDouble(Storage, index);
-        ReverseIntoTemp(index, 8);
-        return BitConverter.ToDouble(Temp, 0);
+        var bytes = Span(8);
+        return IsLittleEndian ? BinaryPrimitives.ReadDoubleLittleEndian(bytes) : BinaryPrimitives.ReadDoubleBigEndian(bytes);
     }
 
     /// <summary>A 16-bit UTF-8 byte count, then that many bytes.</summary>
@@ -282,7 +274,7 @@ internal class ByteBuffer
         WritePosition += bytes.Length;
     }
 
-    /// <summary>Copies the unread bytes to the start of <paramref name="target"/>, which becomes the storage.</summary>
+    /// <summary>Copies the unread bytes to the start of <paramref name="target"/> (the storage itself too), which becomes the storage.</summary>
     private void CompactInto(byte[] target)
     {
         var unread = WritePosition - ReadPosition;
@@ -301,12 +293,6 @@ internal class ByteBuffer
         }
         for (var i = 0; i < bytes.Length; i++) Temp[i] = bytes[bytes.Length - 1 - i];
         Write(Temp, 0, bytes.Length);
-    }
-
-    private void ReverseIntoTemp(int index, int width)
-    {
-        var storage = Storage;
-        for (var i = 0; i < width; i++) Temp[i] = storage[index + width - 1 - i];
     }
 
     private ReadOnlySpan<byte> Span(int width) => Storage.AsSpan(Take(width), width);
