@@ -24,8 +24,10 @@ internal static class Utils
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(millisecondTimeout, -1);
         if (task.IsCompleted) return;
-        var timer = Task.Delay(millisecondTimeout);
+        using var stopTimer = new CancellationTokenSource();
+        var timer = Task.Delay(millisecondTimeout, stopTimer.Token);
         var first = await Task.WhenAny(task, timer);
         if (first != task) throw new TimeoutException(TimeoutMessage);
+        stopTimer.Cancel();
     }
 }
