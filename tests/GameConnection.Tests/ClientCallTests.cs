@@ -255,6 +255,11 @@ public class ClientCallTests
     {
         using var s = new GameSession();
         using var second = new ScriptedGameServer();
+        using var warmUp = new ScriptedGameServer();
+        // The connect below must still be under way when Close runs. In a cold process the main thread can be
+        // slow enough to start waiting only after the loopback connect is done, and then "ok" comes before
+        // Close; a first connect elsewhere compiles that path.
+        Assert.Equal("ok", s.Connect(s.CreateClient(hosts: warmUp.Address)));
         var client = s.CreateClient(hosts: new[] { s.Server.Address, second.Address });
         string? status = null;
         client.Connect(1, 2000, result => status = result);
