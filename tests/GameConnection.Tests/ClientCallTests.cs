@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Quorindal.Engine;
 
 namespace Quorindal.KX17.Library.Network.Tests;
@@ -255,19 +257,27 @@ public class ClientCallTests
     {
         using var s = new GameSession();
         using var second = new ScriptedGameServer();
-        using var warmUp = new ScriptedGameServer();
-        // The connect below must still be under way when Close runs. In a cold process the main thread can be
-        // slow enough to start waiting only after the loopback connect is done, and then "ok" comes before
-        // Close; a first connect elsewhere compiles that path.
-        Assert.Equal("ok", s.Connect(s.CreateClient(hosts: warmUp.Address)));
-        var client = s.CreateClient(hosts: new[] { s.Server.Address, second.Address });
+        // A listener whose one-place queue is taken holds the client's connect until the queue is freed,
+        // so the connect is surely under way when Close runs and succeeds only afterwards.
+        using var held = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        held.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        held.Listen(0);
+        using var queued = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        queued.Connect(held.LocalEndPoint!);
+        var client = s.CreateClient(hosts: new[] { "127.0.0.1:" + ((IPEndPoint)held.LocalEndPoint!).Port, second.Address });
         string? status = null;
-        client.Connect(1, 2000, result => status = result);
+        client.Connect(1, 10000, result => status = result);
         client.Close();
+        s.Pump(100);
+        Assert.Null(status);
 
+        held.Accept().Dispose();
+        Assert.True(held.Poll(5_000_000, SelectMode.SelectRead), "the held connect did not arrive");
+        using var late = held.Accept();
         s.RunUntil(() => status != null);
         Assert.Equal("error:network client is closed", status);
-        s.RunUntil(() => s.Server.Connection.PeerClosed);
+        late.ReceiveTimeout = 5000;
+        Assert.Equal(0, late.Receive(new byte[1]));
         s.Pump(100);
         Assert.Empty(second.Connections);
     }
