@@ -134,6 +134,8 @@ public class ClientCallTests
         s.Server.OnFrame = Echo;
         var client = s.CreateClient();
         s.Connect(client, connIndex: 1);
+        // Stopping the listener resets a connection it has not accepted yet.
+        s.RunUntil(() => s.Server.Connections.Count == 1);
         s.Server.StopListening();
 
         Assert.StartsWith("error:Connection refused", s.Connect(client, connIndex: 2));
