@@ -96,7 +96,7 @@ public class HUtilsTests
         {
             var silent = HUtils.PostUntilSuccess(new[] { server.BaseUri }, "r", "{}", null, 50, true);
             var counted = HUtils.PostUntilSuccess(new[] { server.BaseUri }, "r", "{}", _ => failures++, 50, true);
-            host.RunUntil(() => failures == 1);
+            host.RunUntil(() => failures == 1 && server.CountOf("/r") == 2);
             host.Steps(30, 0.1);
             Assert.Equal(1, failures);
             Assert.Equal(2, server.CountOf("/r"));
