@@ -77,7 +77,12 @@ public partial class HAsset
         }
         Log.Info(string.Format("  2. 找hAsset: LoadAsset, assetName:{0}, is:{1}, bundle:{2}, bundle:{3}", assetName, bundle.isLoaded, bundle.Name, bundle.manifestBundle.FileName()));
         bundle.Retain();
-        if (!bundle.isLoaded) BundleLoad(bundle);
+        if (!bundle.isLoaded && !BundleLoad(bundle))
+        {
+            // A failed open takes no reference and leaves the bundle to a later request, which downloads or opens it again.
+            bundle.Release();
+            throw new InvalidOperationException("hAsset: bundle will not open:" + bundle.FilePath + ", assetName:" + assetName);
+        }
         return bundle.LoadAsset(assetName, type);
     }
 
@@ -175,10 +180,14 @@ public partial class HAsset
         }
     }
 
-    /// <summary>Makes the bundle ready at once: opens it and its dependencies, retaining each dependency.</summary>
-    private void BundleLoad(Bundle bundle)
+    /// <summary>
+    /// Makes the bundle ready at once: opens it and its dependencies, retaining each dependency. False, with nothing
+    /// changed, when the bundle itself will not open.
+    /// </summary>
+    private bool BundleLoad(Bundle bundle)
     {
         if (!bundle.isBundleLoaded) bundle.Load();
+        if (!bundle.isBundleLoaded) return false;
         foreach (var dep in Dependencies(bundle))
         {
             dep.Retain();
@@ -187,6 +196,7 @@ public partial class HAsset
             if (!dep.isBundleLoaded) Log.Error("hAsset: dependency bundle will not open:" + dep.FilePath + ", bundle:" + bundle.Name);
         }
         bundle.state = BundleState.Loaded;
+        return true;
     }
 
     private void AddBundleLoading(Bundle bundle)

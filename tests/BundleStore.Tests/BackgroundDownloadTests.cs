@@ -196,6 +196,39 @@ public class BackgroundDownloadTests : IAsyncLifetime
         Assert.Equal(serverCopyOpens, StoreFixture.BundleOf(store, "main").isBundleLoaded);
     }
 
+    /// <summary>A load at once of a bundle whose file is missing or will not open raises, takes no reference, and leaves the bundle to a later request.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FailedLoadAtOnceLeavesTheBundleToALaterRequest(bool corrupt)
+    {
+        using var fx = new StoreFixture();
+        fx.AddBundle("main", deps: new[] { "dep" });
+        fx.AddBundle("dep");
+        fx.Write("dep");
+        if (corrupt)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(fx.PersistentPath("main"))!);
+            File.WriteAllBytes(fx.PersistentPath("main"), new byte[300]);
+        }
+        _server.Script("/a" + fx.Route("main"), Reply.Bytes(fx.FileBytes("main")));
+        var store = fx.CreateStore(Uris("a"));
+        var main = StoreFixture.BundleOf(store, "main");
+
+        Assert.Throws<InvalidOperationException>(() => store.LoadAsset(StoreFixture.AssetName("main"), typeof(TextAsset)));
+        Assert.Equal((0, 0, false), (main.Reference, StoreFixture.BundleOf(store, "dep").Reference, main.isLoaded));
+
+        Asset? got = null;
+        store.LoadAssetAsync(StoreFixture.AssetName("main"), typeof(TextAsset), a => got = a);
+        Pump(fx, store, () => got != null);
+        Assert.Equal("main text 0", ((TextAsset)got!).Text);
+        Assert.Equal(1, _server.CountOf("/a" + fx.Route("main")));
+
+        store.UnloadAsset(StoreFixture.AssetName("main"), null);
+        store.Clean(0, false);
+        Assert.False(main.isBundleLoaded);
+    }
+
     [Fact]
     public void DisposeAbortsRequestsInFlightAndTheDownloaderStaysUsable()
     {
