@@ -1,13 +1,15 @@
 using System.Collections;
 using System.Reflection;
 using System.Text.Json;
+using Quorindal.Engine;
 
 namespace Quorindal.Library.SDK;
 
 /// <summary>
 /// Maps JSON onto records by public field name. A JSON value is held as a string, a boolean, an int (an integer
 /// that fits in 32 bits), a long or a double; it goes into a field of exactly that type, or through an importer
-/// registered for that pair of types; anything else is an error. Null texts and sequences count as empty.
+/// registered for that pair of types; anything else is an error. Null texts and sequences count as empty, and
+/// null elements of a sequence are dropped.
 /// </summary>
 internal static class JsonMapper
 {
@@ -45,7 +47,13 @@ internal static class JsonMapper
             if (json.ValueKind != JsonValueKind.Array) throw Mismatch(path, "an array", json);
             var list = (IList)Activator.CreateInstance(type)!;
             var index = 0;
-            foreach (var item in json.EnumerateArray()) list.Add(ToValue(elementType, item, path + "[" + index++ + "]"));
+            foreach (var item in json.EnumerateArray())
+            {
+                var itemPath = path + "[" + index++ + "]";
+                // A null element would reach the game as a null record.
+                if (item.ValueKind == JsonValueKind.Null) Log.Warning("SDKMessage null element dropped: " + itemPath);
+                else list.Add(ToValue(elementType, item, itemPath));
+            }
             return list;
         }
         if (type.IsClass && type != typeof(string)) return ToRecord(type, json, path);

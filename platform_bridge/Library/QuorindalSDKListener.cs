@@ -48,17 +48,32 @@ public class QuorindalSDKListener : Quorindal.Platform.SDK.QuorindalSDKListener
     {
         var shown = MessageMask.Mask(result, QuorindalSDKEvent.FIREBASETOKEN);
         Log.Info("SDKMessage ： " + shown);
-        using var document = JsonDocument.Parse(result);
+        using var document = Parse(result);
         var message = document.RootElement;
         if (message.ValueKind != JsonValueKind.Object) throw new JsonException("native message is not a JSON object");
-        var eventName = TextOf(Required(message, "event_name")) ?? throw new JsonException("native message has a null \"event_name\"");
+        var eventValue = Required(message, "event_name");
+        var eventName = TextOf(eventValue) ?? throw new JsonException("native message has a null \"event_name\"");
         Log.Info("SDKMessage jsonData： " + shown);
-        var code = TextOf(Required(message, "code"));
-        Log.Info("SDKMessage code： " + code);
-        Dispatch(eventName, code, message);
+        var codeValue = Required(message, "code");
+        Log.Info("SDKMessage code： " + MessageMask.Shown(codeValue));
+        Dispatch(eventName, eventValue, TextOf(codeValue), message);
     }
 
-    private void Dispatch(string e, string? code, JsonElement message)
+    /// <summary>Parses the message; a parse error tells only where the text broke, as the parser's own message quotes it.</summary>
+    private static JsonDocument Parse(string result)
+    {
+        try
+        {
+            return JsonDocument.Parse(result);
+        }
+        catch (JsonException e)
+        {
+            throw new JsonException($"native message is not valid JSON (line {(e.LineNumber ?? 0) + 1}, byte {e.BytePositionInLine ?? 0})",
+                null, e.LineNumber, e.BytePositionInLine);
+        }
+    }
+
+    private void Dispatch(string e, JsonElement eventValue, string? code, JsonElement message)
     {
         if (e == QuorindalSDKEvent.INITSUCCESS) ActionInitSuccess?.Invoke(e);
         else if (e == QuorindalSDKEvent.INITFAILED) ActionInitFailed?.Invoke(e);
@@ -84,7 +99,7 @@ public class QuorindalSDKListener : Quorindal.Platform.SDK.QuorindalSDKListener
             if (code == Success) ActionGetFirebaseToken?.Invoke(code, NotNull(TextOf(Required(message, "data")), "data"));
         }
         else if (e == QuorindalSDKEvent.VERIFYRESULT) Verify(e, message);
-        else Log.Info("Quorindal SDK: unknown event name:" + e);
+        else Log.Info("Quorindal SDK: unknown event name:" + MessageMask.Shown(eventValue));
     }
 
     private void Verify(string e, JsonElement message)

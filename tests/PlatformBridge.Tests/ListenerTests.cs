@@ -113,6 +113,65 @@ public class ListenerTests : BridgeTest
         Assert.Equal("GetFirebaseToken(20000, PUSH-SECRET)", _got[1]);
     }
 
+    [Theory]
+    [InlineData("{\"event_name\":\"onQuorLoginSuccess\",\"code\":20000,\"flag\":tru,\"data\":{\"sign\":\"S3CRET\"}}")]
+    [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":{\"password\":\"S3CRET\"}}")]
+    [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":\"{\\\"sign\\\":\\\"S3CRET\\\"}\"}")]
+    [InlineData("{\"event_name\":{\"password\":\"S3CRET\"},\"code\":0}")]
+    [InlineData("{\"event_name\":[\"x\",{\"ticket\":\"S3CRET\"}],\"code\":0}")]
+    [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":0,\"data\":{\"new_pwd\":\"S3CRET\",\"newPwd\":\"S3CRET\",\"updatePwd\":\"S3CRET\",\"passwd\":\"S3CRET\"}}")]
+    [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":0,\"data\":{\"access_key\":\"S3CRET\",\"AccessKey\":\"S3CRET\",\"APIKey\":\"S3CRET\",\"app_sign\":\"S3CRET\"}}")]
+    [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":0,\"data\":{\"session\":\"S3CRET\",\"SessionId\":\"S3CRET\",\"ticket\":\"S3CRET\",\"login_ticket\":\"S3CRET\"}}")]
+    [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":0,\"data\":\"{\\\"sign\\\":\\\"S3CRET\\\"}\"}")]
+    [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":0,\"data\":[\" [{\\\"outer\\\":\\\"{\\\\\\\"pwd\\\\\\\":\\\\\\\"S3CRET\\\\\\\"}\\\"}]\"]}")]
+    [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":0,\"data\":\"{\\\"sign\\\":\\\"S3CRET\\\",\"}")]
+    public void NoLogLineShowsASecret(string message)
+    {
+        Messaging.Deliver("QuorindalSDKListener", nameof(Listener.QuorNativeBack), message);
+        Assert.StartsWith("SDKMessage ： ", Logs.Lines[0].Text);
+        Assert.DoesNotContain(Logs.Lines, l => l.Text.Contains("S3CRET"));
+    }
+
+    [Fact]
+    public void MaskedLinesKeepWhatIsNotSecret()
+    {
+        _listener.QuorNativeBack("{\"event_name\":\"onInitSuccess\",\"code\":{\"password\":\"p\",\"n\":1},"
+            + "\"data\":\"{\\\"sign\\\":\\\"s\\\",\\\"note\\\":\\\"é\\\"}\",\"keyboard\":\"k\",\"designer\":\"d\",\"monkey\":\"m\"}");
+        _listener.QuorNativeBack("{\"event_name\":{\"token\":\"t\",\"a\":[1]},\"code\":0}");
+        Assert.Throws<JsonException>(() => _listener.QuorNativeBack("{\"event_name\":\"x\",\"code\":0,\"sign\":tru}"));
+
+        var lines = Logs.Texts(LogLevel.Info).ToArray();
+        Assert.Equal("SDKMessage ： {\"event_name\":\"onInitSuccess\",\"code\":{\"password\":\"***\",\"n\":1},"
+            + "\"data\":\"{\\\"sign\\\":\\\"***\\\",\\\"note\\\":\\\"é\\\"}\",\"keyboard\":\"k\",\"designer\":\"d\",\"monkey\":\"m\"}", lines[0]);
+        Assert.Equal("SDKMessage code： {\"password\":\"***\",\"n\":1}", lines[2]);
+        Assert.Equal("Quorindal SDK: unknown event name:{\"token\":\"***\",\"a\":[1]}", lines[6]);
+        Assert.Equal(new[] { "InitSuccess(onInitSuccess)" }, _got);
+    }
+
+    [Fact]
+    public void AMalformedMessageIsReportedByPositionOnly()
+    {
+        var error = Assert.ThrowsAny<JsonException>(() => _listener.QuorNativeBack("{\"code\":1,\n \"data\":{\"sign\":\"abc\"},\"x\":tru}"));
+        Assert.Equal("native message is not valid JSON (line 2, byte 30)", error.Message);
+        Assert.Null(error.InnerException);
+    }
+
+    [Fact]
+    public void NullElementsOfASequenceAreDroppedWithALogLine()
+    {
+        _listener.QuorNativeBack("{\"event_name\":\"onQuorSkuSuccess\",\"code\":20000,\"data\":[null,{\"productId\":\"a\"},null]}");
+        _listener.QuorNativeBack("{\"event_name\":\"onQuorLoginSuccess\",\"code\":20000,\"data\":{\"bind_infos\":[null]}}");
+
+        Assert.StartsWith("ReceiveShopData(onQuorSkuSuccess, {\"event_name\":\"onQuorSkuSuccess\",\"code\":20000,\"message\":\"\",\"data\":[{\"description\":\"\",\"price\":\"\",\"price_amount_micros\":0,\"price_currency_code\":\"\",\"productId\":\"a\",", _got[0]);
+        Assert.Contains("\"bind_infos\":[]", _got[1]);
+        Assert.Equal(new[]
+        {
+            "SDKMessage null element dropped: ReceiveShopGoods.data[0]",
+            "SDKMessage null element dropped: ReceiveShopGoods.data[2]",
+            "SDKMessage null element dropped: ReceiveData.data.bind_infos[0]",
+        }, Logs.Texts(LogLevel.Warning));
+    }
+
     [Fact]
     public void AMessageWithAnUndecodableNameIsLoggedByLengthAndStillHandled()
     {

@@ -106,7 +106,12 @@ public class WrapperTests : BridgeTest
     [InlineData(RuntimePlatform.Android, "file:///etc/passwd", false, false)]
     [InlineData(RuntimePlatform.Android, "javascript:alert(1)", false, false)]
     [InlineData(RuntimePlatform.IPhonePlayer, "https://store.example/app", false, false)]
-    public void OpenUrlOpensOnlyWebAddressesAndMakesNoNativeCall(RuntimePlatform platform, string url, bool opens, bool result)
+    [InlineData(RuntimePlatform.Android, "http://store.example", true, true)]
+    [InlineData(RuntimePlatform.Android, "HTTPS://Store.Example:443/a%7e/./b?q=x y", true, true)]
+    [InlineData(RuntimePlatform.Android, "myapp://login?token=S3CRET", false, false)]
+    [InlineData(RuntimePlatform.Android, " https://store.example/app", false, false)]
+    [InlineData(RuntimePlatform.Android, "https://store.example/app\nfile:///etc/passwd", false, false)]
+    public void OpenUrlOpensOnlyWebAddressesAsGivenAndMakesNoNativeCall(RuntimePlatform platform, string url, bool opens, bool result)
     {
         var sdk = Start();
         Native.Reset();
@@ -124,6 +129,19 @@ public class WrapperTests : BridgeTest
         }
         Assert.Equal(opens ? new[] { url } : Array.Empty<string>(), opened);
         Assert.Empty(Native.Calls);
+        Assert.DoesNotContain(Logs.Lines, l => l.Text.Contains(url[(url.IndexOf(':') + 1)..]));
+    }
+
+    [Fact]
+    public void ARefusedAddressIsLoggedByItsSchemeOnly()
+    {
+        Assert.False(Browser.OpenUrl("myapp://login?token=S3CRET"));
+        Assert.False(Browser.OpenUrl("not an address"));
+        Assert.Equal(new[]
+        {
+            "open url refused, not a well-formed http or https address, scheme: myapp",
+            "open url refused, not a well-formed http or https address, scheme: none",
+        }, Logs.Texts(LogLevel.Warning));
     }
 
     [Fact]
