@@ -1,0 +1,52 @@
+using Quorindal.Engine;
+using Quorindal.Engine.Native;
+using Quorindal.KX1701.Basic;
+using Quorindal.TestSupport;
+
+namespace Quorindal.Launch.Tests;
+
+/// <summary>
+/// A headless frame loop over fresh persistent and streaming-assets folders, game basics as in a new process,
+/// a fresh desktop native SDK and a log capture.
+/// </summary>
+public abstract class LaunchTest : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    protected LaunchTest()
+    {
+        Log.ToConsole = false;
+        Host = new HeadlessHost(_folder.File("persistent"));
+        Device.StreamingAssetsPath = _folder.File("streaming");
+        Native.Reset();
+        GameBasic.Reset();
+        Logs = Log.Capture();
+    }
+
+    protected HeadlessHost Host { get; }
+    protected LogCapture Logs { get; }
+    protected static DesktopNativeSdk Native => DesktopNativeSdk.Instance;
+
+    /// <summary>The engine's persistent-data folder.</summary>
+    protected static string PersistentFolder => Device.PersistentDataPath;
+
+    /// <summary>The application package's streaming-assets folder.</summary>
+    protected static string StreamingFolder => Device.StreamingAssetsPath;
+
+    protected static ConfigStage Config(string json = "{}")
+    {
+        var config = new ConfigStage();
+        Engine.Json.JsonRecord.FromJsonOverwrite(json, config);
+        return config;
+    }
+
+    public virtual void Dispose()
+    {
+        Logs.Dispose();
+        GameBasic.Reset();
+        Host.Dispose();
+        Native.Reset();
+        _folder.Dispose();
+        Log.ToConsole = true;
+    }
+}
