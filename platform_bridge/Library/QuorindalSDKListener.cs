@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quorindal.Engine;
+using Quorindal.Engine.Json;
 using Quorindal.Platform.SDK;
 
 namespace Quorindal.Library.SDK;

@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using Quorindal.Engine;
 
-namespace Quorindal.Library.SDK;
+namespace Quorindal.Engine.Json;
 
 /// <summary>
 /// Maps JSON onto records by public field name. A JSON value is held as a string, a boolean, an int (an integer
@@ -11,7 +11,7 @@ namespace Quorindal.Library.SDK;
 /// registered for that pair of types; anything else is an error. Null texts and sequences count as empty, and
 /// null elements of a sequence are dropped.
 /// </summary>
-internal static class JsonMapper
+public static class JsonMapper
 {
     private static readonly Dictionary<(Type Held, Type Field), Func<object, object>> Importers = new();
 
@@ -76,5 +76,5 @@ internal static class JsonMapper
 
     // The value itself stays out of the message: it may be a credential.
     private static JsonException Mismatch(string path, string expected, JsonElement json) =>
-        new($"native message field {path}: expected {expected}, found a JSON {json.ValueKind}");
+        new($"JSON field {path}: expected {expected}, found a JSON {json.ValueKind}");
 }
