@@ -47,7 +47,7 @@ public class AssetSync
         foreach (var bundle in _manifest.bundles)
         {
             if (bundle.isStreamingAsset || !bundle.mustLoad) continue;
-            if (!HUtils.IsSafeEntry(bundle.name, bundle.hash)) continue;
+            if (!HUtils.IsSafeBundle(bundle)) continue;
             var item = SyncItem.ForBundle(bundle, _persistentBundlePath, _bundleRouter);
             if (File.Exists(item.filepath)) continue;
             AddDownload(item);
@@ -55,7 +55,7 @@ public class AssetSync
         foreach (var file in _manifest.files)
         {
             if (file.isStreamingAsset) continue;
-            if (!HUtils.IsSafeEntry(file.name, file.hash)) continue;
+            if (!HUtils.IsSafeFile(file)) continue;
             var path = HUtils.Combine(_persistentFilePath, file.name!);
             if (HUtils.FileEqual(path, file.hash)) continue;
             AddDownload(new SyncItem { filepath = path, router = HUtils.Combine(_fileRouter, file.name!), size = file.size, hash = file.hash! });

@@ -27,7 +27,7 @@ public class Bundle
     {
         _hAsset = hAsset;
         this.manifestBundle = manifestBundle;
-        _safeEntry = HUtils.IsSafeEntry(manifestBundle.name, manifestBundle.hash);
+        _safeEntry = HUtils.IsSafeBundle(manifestBundle);
     }
 
     internal bool isLoaded => state == BundleState.Loaded;

@@ -30,7 +30,7 @@ public class BundleAutoDownloader
     internal void AddDownload(Bundle bundle)
     {
         var entry = bundle.manifestBundle;
-        if (!HUtils.IsSafeEntry(entry.name, entry.hash)) return;
+        if (!HUtils.IsSafeBundle(entry)) return;
         totalSize += entry.size;
         _download.Add(SyncItem.ForBundle(entry, _persistentBundlePath, _bundleRouter));
     }

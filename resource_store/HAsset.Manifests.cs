@@ -28,7 +28,7 @@ public partial class HAsset
         foreach (var file in _manifest.files)
         {
             if (file.isStreamingAsset || file.name == null || !file.name.StartsWith(dir, StringComparison.Ordinal)) continue;
-            if (!HUtils.IsSafeEntry(file.name, file.hash)) return false;
+            if (!HUtils.IsSafeFile(file)) return false;
             var path = HUtils.Combine(persistentFilePath, file.name);
             if (!HUtils.FileEqual(path, file.hash)) return false;
             taken = true;

@@ -1,3 +1,4 @@
+using System.Text;
 using Quorindal.Engine;
 
 namespace Quorindal.KX17.Library.Asset;
@@ -11,23 +12,36 @@ public static partial class HUtils
     /// <summary>True when the file exists and its MD5 equals <paramref name="hash"/> exactly.</summary>
     internal static bool FileEqual(string path, string? hash) => File.Exists(path) && GetFileMD5(path) == hash;
 
+    /// <summary>A bundle entry is judged by its file name, so the empty bundle name ("_" + hash + ".bundle") is accepted.</summary>
+    internal static bool IsSafeBundle(ManifestBundle bundle) => IsSafeEntry(bundle.name, bundle.hash, bundle.name == null ? null : bundle.FileName());
+
+    internal static bool IsSafeFile(ManifestFile file) => IsSafeEntry(file.name, file.hash, file.name);
+
+    /// <summary>Longest file name component, in UTF-8 bytes, that the file system stores.</summary>
+    internal const int MaxNameBytes = 255;
+
     /// <summary>
-    /// True when a manifest entry's name stays inside its folder (no rooted name, no ".." component, with
-    /// backslashes read as separators) and its hash is 32 lower-case hex digits; a refused entry is logged.
+    /// True when an entry's path below its folder can be stored there (see <see cref="IsStorablePath"/>) and its hash
+    /// is 32 lower-case hex digits; a refused entry is logged.
     /// </summary>
-    internal static bool IsSafeEntry(string? name, string? hash)
+    private static bool IsSafeEntry(string? name, string? hash, string? path)
     {
-        if (IsSafeName(name) && IsDigest(hash)) return true;
+        if (IsStorablePath(path) && IsDigest(hash)) return true;
         Log.Warning("hAsset: refuse manifest entry, name:" + name + ", hash:" + hash);
         return false;
     }
 
-    private static bool IsSafeName(string? name)
+    /// <summary>
+    /// A relative path, with backslashes read as separators, that stays inside its folder and names a file that can be
+    /// written: not rooted, no control character, every component non-empty, not "." or "..", and at most
+    /// <see cref="MaxNameBytes"/> bytes (temporary names are short and never longer than the final one allows).
+    /// </summary>
+    private static bool IsStorablePath(string? path)
     {
-        if (string.IsNullOrEmpty(name)) return false;
-        var path = name.Replace('\\', '/');
+        if (string.IsNullOrEmpty(path) || path.Any(char.IsControl)) return false;
+        path = path.Replace('\\', '/');
         if (path[0] == '/' || Path.IsPathRooted(path) || (path.Length >= 2 && path[1] == ':')) return false;
-        return !path.Split('/').Contains("..");
+        return path.Split('/').All(c => c.Length > 0 && c != "." && c != ".." && Encoding.UTF8.GetByteCount(c) <= MaxNameBytes);
     }
 
     private static bool IsDigest(string? hash) =>

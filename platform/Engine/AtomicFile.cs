@@ -25,11 +25,14 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 
-    /// <summary>A unique temporary name in the same folder, so the final rename stays on one volume.</summary>
-    private static string TempName(string path)
+    /// <summary>
+    /// A unique temporary name in the same folder, so the final rename stays on one volume; it is short and does not
+    /// grow with the final name, so any name the folder can hold can be written.
+    /// </summary>
+    public static string TempName(string path)
     {
         var full = Path.GetFullPath(path);
-        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
+        return Path.Combine(Path.GetDirectoryName(full)!, "." + Guid.NewGuid().ToString("N")[..16] + ".tmp");
     }
 
     private static void TryDelete(string path)

@@ -196,6 +196,23 @@ public class BackgroundDownloadTests : IAsyncLifetime
         Assert.Equal(serverCopyOpens, StoreFixture.BundleOf(store, "main").isBundleLoaded);
     }
 
+    [Fact]
+    public void BundleWithTheEmptyNameIsDownloadedAndOpenedAtItsOffset()
+    {
+        using var fx = new StoreFixture();
+        var entry = fx.AddBundle("");
+        _server.Script("/a" + fx.Route(""), Reply.Bytes(fx.FileBytes("")));
+        var store = fx.CreateStore(Uris("a"));
+        Asset? got = null;
+
+        store.LoadAssetAsync(StoreFixture.AssetName(""), typeof(TextAsset), a => got = a);
+        Pump(fx, store, () => got != null);
+
+        Assert.Equal(" text 0", ((TextAsset)got!).Text);
+        Assert.Equal("_" + entry.hash + ".bundle", Path.GetFileName(fx.PersistentPath("")));
+        Assert.True(File.Exists(fx.PersistentPath("")));
+    }
+
     /// <summary>A load at once of a bundle whose file is missing or will not open raises, takes no reference, and leaves the bundle to a later request.</summary>
     [Theory]
     [InlineData(false)]

@@ -180,6 +180,48 @@ public class AssetSyncTests
         Assert.Single(fx.Server.Requests);
     }
 
+    /// <summary>Names that the file system can store are fetched; names it never could are refused before any request.</summary>
+    public static TheoryData<string, string, bool> StorableNames => new()
+    {
+        { "file", "Audio/bad\0name.ogg", false },
+        { "file", "Audio/line\nbreak.ogg", false },
+        { "file", "UI/", false },
+        { "file", "UI//x", false },
+        { "file", "UI/./x", false },
+        { "file", "Audio/" + new string('n', 238), true },
+        { "file", "Audio/" + new string('n', 255), true },
+        { "file", "Audio/" + new string('n', 256), false },
+        { "file", "Audio/" + new string('音', 85), true },
+        { "file", "Audio/" + new string('音', 86), false },
+        { "bundle", "", true },
+        { "bundle", "ui\0", false },
+        { "bundle", new string('b', 215), true },
+        { "bundle", new string('b', 216), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StorableNames))]
+    public void NamesThatCannotBeStoredAreRefusedAndTheRestAreFetched(string kind, string name, bool storable)
+    {
+        using var fx = new SyncFixture();
+        var bundle = Bundle(name, GoodHash, mustLoad: true, size: Good.Length);
+        var file = new ManifestFile { name = name, hash = GoodHash, size = Good.Length };
+        var manifest = kind == "bundle" ? Of(new[] { bundle }) : Of(Array.Empty<ManifestBundle>(), new[] { file });
+        var (router, path, local) = kind == "bundle"
+            ? (SyncFixture.BundleRouter, bundle.FileName(), fx.BundleFile(bundle))
+            : (SyncFixture.FileRouter, name, fx.LooseFile(file));
+        fx.Server.Script(SyncFixture.Route("a", router, path), Reply.Bytes(Good));
+        var sync = fx.Sync(manifest);
+        using var log = Log.Capture();
+        sync.Start();
+
+        Assert.Equal(storable ? Good.Length : 0, sync.totalSize);
+        Assert.Equal(!storable, log.Texts(LogLevel.Warning).Any(t => t.StartsWith("hAsset: refuse manifest entry, name:")));
+        fx.Drive(sync, sync.IsDone);
+        if (storable) Assert.Equal(Good, File.ReadAllBytes(local));
+        Assert.Equal(storable ? 1 : 0, fx.Server.Requests.Count);
+    }
+
     [Fact]
     public void InterruptedDownloadLeavesTheOldFileOrNone()
     {
