@@ -23,6 +23,7 @@ public class AssetSync
     private readonly Manifest _manifest;
     private readonly List<SyncItem> _download = new();
     private readonly SlotMap<(WebRequest Request, SyncItem Item)> _downloading = new();
+    private readonly WritePause _paused = new();
 
     public AssetSync(Manifest manifest, string[] assetUris, string bundleRouter, string fileRouter, string persistentBundlePath, string persistentFilePath)
     {
@@ -65,6 +66,7 @@ public class AssetSync
     /// <summary>One step: fills the free request slots from the queue's end, then handles the finished requests.</summary>
     public void Update()
     {
+        _paused.ReleaseDue(_download);
         while (_downloading.Count < MaxDownloadNum && _download.Count > 0)
         {
             var item = _download[^1];
@@ -86,8 +88,8 @@ public class AssetSync
         return size;
     }
 
-    /// <summary>True when nothing is queued and nothing is in flight.</summary>
-    public bool IsDone() => _download.Count == 0 && _downloading.Count == 0;
+    /// <summary>True when nothing is queued (or held back after a failed write) and nothing is in flight.</summary>
+    public bool IsDone() => _download.Count == 0 && _downloading.Count == 0 && _paused.Count == 0;
 
     private void AddDownload(SyncItem item)
     {
@@ -155,7 +157,8 @@ public class AssetSync
             }
             catch (Exception e)
             {
-                Requeue(item, e);
+                var delay = _paused.Hold(item);
+                Log.Error("hAsset: must download item error:" + e.Message + ", filepath:" + item.filepath + ", url:" + item.router + ", retry in " + delay + "s");
                 return;
             }
             _downloadedSize += item.size;
@@ -168,7 +171,7 @@ public class AssetSync
         Retry(item);
     }
 
-    /// <summary>An item that raised while it was sent or written.</summary>
+    /// <summary>An item whose request could not be made: served first at the next step, against the next base URI.</summary>
     private void Requeue(SyncItem item, Exception e)
     {
         Log.Error("hAsset: must download item error:" + e.Message + ", filepath:" + item.filepath + ", url:" + item.router);

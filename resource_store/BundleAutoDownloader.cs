@@ -16,6 +16,7 @@ public class BundleAutoDownloader
     private readonly string _persistentBundlePath;
     private readonly List<SyncItem> _download = new();
     private readonly Dictionary<string, (WebRequest Request, SyncItem Item)> _downloading = new();
+    private readonly WritePause _paused = new();
     private readonly string[] _assetUris;
     private readonly string _bundleRouter;
 
@@ -40,11 +41,12 @@ public class BundleAutoDownloader
 
     public void Update()
     {
+        _paused.ReleaseDue(_download);
         while (_downloading.Count < MaxDownloadNum && _download.Count > 0)
         {
             var item = _download[^1];
             _download.RemoveAt(_download.Count - 1);
-            DownloadBundleFile(item);
+            if (!TryServe(item)) break;
         }
 
         foreach (var path in _downloading.Keys.ToArray())
@@ -73,6 +75,7 @@ public class BundleAutoDownloader
         }
         _downloading.Clear();
         _download.Clear();
+        _paused.Clear();
     }
 
     private void Complete(WebRequest request, SyncItem item)
@@ -91,7 +94,17 @@ public class BundleAutoDownloader
             Retry(item);
             return;
         }
-        HUtils.WriteDownloadedFile(item.filepath, data);
+        try
+        {
+            HUtils.WriteDownloadedFile(item.filepath, data);
+        }
+        catch (Exception e)
+        {
+            // The item stays, held back a while; the bundle that waits for it opens once a later write succeeds.
+            var delay = _paused.Hold(item);
+            Log.Error(string.Format("hAsset: auto download error:{0}, item:{1}, url:{2}, retry in {3}s", e.Message, item.filepath, item.router, delay));
+            return;
+        }
         _downloadedSize += item.size;
     }
 
@@ -102,6 +115,22 @@ public class BundleAutoDownloader
         _download.Add(item);
     }
 
+    /// <summary>Serves one item; an error keeps it queued for the next step against the next base URI.</summary>
+    private bool TryServe(SyncItem item)
+    {
+        try
+        {
+            DownloadBundleFile(item);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("hAsset: auto download error:{0}, item:{1}, url:{2}", e.Message, item.filepath, item.router));
+            Retry(item);
+            return false;
+        }
+    }
+
     private void DownloadBundleFile(SyncItem item)
     {
         if (HUtils.FileEqual(item))
@@ -109,9 +138,9 @@ public class BundleAutoDownloader
             _downloadedSize += item.size;
             return;
         }
-        if (_downloading.ContainsKey(item.filepath))
+        if (_downloading.ContainsKey(item.filepath) || _paused.Holds(item.filepath))
         {
-            // The file's request in flight serves this item too; its size is counted once.
+            // The file's request in flight (or held back) serves this item too; its size is counted once.
             totalSize -= item.size;
             return;
         }

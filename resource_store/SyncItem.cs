@@ -10,6 +10,9 @@ internal class SyncItem
     public int downloadIndex = 0;
     public int sort = 0;
 
+    /// <summary>Failed writes of this item so far; they lengthen its pause before the next attempt.</summary>
+    public int writeFailures = 0;
+
     /// <summary>The item of a bundle's file: the persistent path and the route both end in the bundle's file name.</summary>
     public static SyncItem ForBundle(ManifestBundle bundle, string persistentBundlePath, string bundleRouter)
     {

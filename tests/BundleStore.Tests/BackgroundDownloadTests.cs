@@ -20,15 +20,15 @@ public class BackgroundDownloadTests : IAsyncLifetime
 
     private string[] Uris(params string[] folders) => folders.Select(f => _server.BaseUri + "/" + f).ToArray();
 
-    /// <summary>One store step per frame until <paramref name="done"/> holds; fails after 10 s.</summary>
-    private static void Pump(StoreFixture fx, HAsset store, Func<bool> done)
+    /// <summary>One store step per frame, each moving the clock by <paramref name="frameSeconds"/>, until <paramref name="done"/> holds; fails after 10 s.</summary>
+    private static void Pump(StoreFixture fx, HAsset store, Func<bool> done, double frameSeconds = HeadlessHost.FrameSeconds)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!done())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("store did not get there");
             store.Update(0);
-            fx.Host.Step();
+            fx.Host.Step(frameSeconds);
             Thread.Sleep(1);
         }
     }
@@ -155,6 +155,9 @@ public class BackgroundDownloadTests : IAsyncLifetime
         }
     }
 
+    private static BundleAutoDownloader Downloader(HAsset store) =>
+        (BundleAutoDownloader)typeof(HAsset).GetField("_bundleAutoDownloader", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(store)!;
+
     private static IEnumerable<Quorindal.Engine.Web.WebRequest> InFlight(BundleAutoDownloader downloader)
     {
         var table = (System.Collections.IDictionary)typeof(BundleAutoDownloader)
@@ -211,6 +214,48 @@ public class BackgroundDownloadTests : IAsyncLifetime
         Assert.Equal(" text 0", ((TextAsset)got!).Text);
         Assert.Equal("_" + entry.hash + ".bundle", Path.GetFileName(fx.PersistentPath("")));
         Assert.True(File.Exists(fx.PersistentPath("")));
+    }
+
+    [Fact]
+    public void FailedWriteKeepsTheRequestAndItsCallbackRunsOnceAWriteSucceeds()
+    {
+        using var fx = new StoreFixture();
+        fx.AddBundle("main");
+        _server.Script("/a" + fx.Route("main"), Reply.Bytes(fx.FileBytes("main")));
+        var store = fx.CreateStore(Uris("a"));
+        Directory.CreateDirectory(fx.PersistentPath("main")); // a folder where the file goes: the write fails
+        Asset? got = null;
+        store.LoadAssetAsync(StoreFixture.AssetName("main"), typeof(TextAsset), a => got = a);
+        store.LoadAssetAsync(StoreFixture.AssetName("main"), typeof(TextAsset), null);
+
+        Pump(fx, store, () => fx.Logs.Contains("hAsset: auto download error:"), frameSeconds: 0);
+        ((ManualClock)fx.Host.Clock).Advance(0.9);
+        store.Update(0);
+        Assert.Empty(InFlight(Downloader(store)));
+        Assert.Null(got);
+        Assert.EndsWith(", retry in 1s", fx.Logs.Texts(LogLevel.Error).Single(t => t.StartsWith("hAsset: auto download error:")));
+
+        Directory.Delete(fx.PersistentPath("main"));
+        Pump(fx, store, () => got != null);
+        Assert.Equal("main text 0", ((TextAsset)got!).Text);
+        Assert.Equal(2, _server.CountOf("/a" + fx.Route("main")));
+    }
+
+    [Fact]
+    public void BaseUriThatTheClientRejectsIsAFailedAttemptAndTheNextOneIsTried()
+    {
+        using var fx = new StoreFixture();
+        fx.AddBundle("main");
+        _server.Script("/a" + fx.Route("main"), Reply.Bytes(fx.FileBytes("main")));
+        var store = fx.CreateStore(Uris("a").Prepend("ftp://nowhere").ToArray());
+        Asset? got = null;
+
+        store.LoadAssetAsync(StoreFixture.AssetName("main"), typeof(TextAsset), a => got = a);
+        Pump(fx, store, () => got != null);
+
+        Assert.Equal("main text 0", ((TextAsset)got!).Text);
+        Assert.Single(fx.Logs.Texts(LogLevel.Error), t => t.StartsWith("hAsset: auto download error:") && t.Contains("ftp://nowhere"));
+        Assert.Single(_server.Requests);
     }
 
     /// <summary>A load at once of a bundle whose file is missing or will not open raises, takes no reference, and leaves the bundle to a later request.</summary>

@@ -266,6 +266,40 @@ public class AssetSyncTests
     }
 
     [Fact]
+    public void FailedWriteWaitsLongerBeforeEachNextAttempt()
+    {
+        using var fx = new SyncFixture();
+        var file = new ManifestFile { name = "Assemblies/GameApp", hash = GoodHash, size = Good.Length };
+        fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, file.name!), Reply.Bytes(Good));
+        var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), new[] { file }), new[] { fx.A });
+        sync.Start();
+        Directory.CreateDirectory(fx.LooseFile(file)); // a folder where the file goes: every write fails
+        using var log = Log.Capture();
+        var clock = (ManualClock)fx.Host.Clock;
+        int Sent() => log.Texts(LogLevel.Info).Count(t => t.StartsWith("hAsset: must downloading item "));
+        string[] Errors() => log.Texts(LogLevel.Error).Where(t => t.StartsWith("hAsset: must download item error:")).ToArray();
+
+        var delays = new[] { 1, 2, 4, 8, 16, 30, 30 };
+        for (var attempt = 1; attempt <= delays.Length; attempt++)
+        {
+            fx.Drive(sync, () => Errors().Length == attempt, frameSeconds: 0);
+            Assert.EndsWith(", retry in " + delays[attempt - 1] + "s", Errors()[^1]);
+            clock.Advance(delays[attempt - 1] - 0.1);
+            sync.Update();
+            Assert.Equal(attempt, Sent());
+            clock.Advance(0.2);
+            sync.Update();
+            Assert.Equal(attempt + 1, Sent());
+        }
+        Directory.Delete(fx.LooseFile(file));
+        fx.Drive(sync, sync.IsDone, frameSeconds: 0);
+
+        Assert.Equal(Good, File.ReadAllBytes(fx.LooseFile(file)));
+        Assert.Equal(delays.Length, Errors().Length);
+        Assert.Equal(delays.Length + 1, fx.Server.Requests.Count);
+    }
+
+    [Fact]
     public void RejectedUrlKeepsTheItemQueuedForTheNextBaseUri()
     {
         using var fx = new SyncFixture();

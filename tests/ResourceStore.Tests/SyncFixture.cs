@@ -41,8 +41,8 @@ internal sealed class SyncFixture : IDisposable
     /// <summary>Server path of a route below base URI "/a" or "/b".</summary>
     public static string Route(string baseName, string router, string name) => "/" + baseName + "/" + router + "/" + name;
 
-    /// <summary>Calls <see cref="AssetSync.Update"/> once a frame until <paramref name="until"/> holds.</summary>
-    public void Drive(AssetSync sync, Func<bool> until, double timeoutSeconds = 10)
+    /// <summary>Calls <see cref="AssetSync.Update"/> once a frame until <paramref name="until"/> holds; each frame moves the clock by <paramref name="frameSeconds"/>.</summary>
+    public void Drive(AssetSync sync, Func<bool> until, double timeoutSeconds = 10, double frameSeconds = HeadlessHost.FrameSeconds)
     {
         var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
         while (!until())
@@ -50,7 +50,7 @@ internal sealed class SyncFixture : IDisposable
             if (DateTime.UtcNow > deadline) throw new TimeoutException("sync did not reach the condition");
             sync.Update();
             if (until()) return;
-            Host.Step();
+            Host.Step(frameSeconds);
             Thread.Sleep(1);
         }
     }

@@ -1,0 +1,41 @@
+using Quorindal.Engine;
+
+namespace Quorindal.KX17.Library.Asset;
+
+/// <summary>
+/// Download items whose file could not be written, each held back on the real-time clock for a delay that doubles
+/// with its write failures, from 1 s to at most 30 s, so a full disk is not fetched again and again.
+/// </summary>
+internal sealed class WritePause
+{
+    private const double FirstDelaySeconds = 1;
+    private const double MaxDelaySeconds = 30;
+
+    private readonly List<(SyncItem Item, double Due)> _held = new();
+
+    public int Count => _held.Count;
+
+    public bool Holds(string filepath) => _held.Exists(h => h.Item.filepath == filepath);
+
+    /// <summary>Holds the item back; returns its delay in seconds.</summary>
+    public double Hold(SyncItem item)
+    {
+        var delay = Math.Min(MaxDelaySeconds, FirstDelaySeconds * Math.Pow(2, item.writeFailures));
+        item.writeFailures++;
+        _held.Add((item, GameTime.RealtimeSinceStartup + delay));
+        return delay;
+    }
+
+    /// <summary>Appends the items whose delay has passed to the queue, in the order they were held.</summary>
+    public void ReleaseDue(List<SyncItem> queue)
+    {
+        var now = GameTime.RealtimeSinceStartup;
+        foreach (var (item, due) in _held)
+        {
+            if (due <= now) queue.Add(item);
+        }
+        _held.RemoveAll(h => h.Due <= now);
+    }
+
+    public void Clear() => _held.Clear();
+}
