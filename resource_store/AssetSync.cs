@@ -122,6 +122,7 @@ public class AssetSync
         }
         Log.Info($"hAsset: must downloading item {item.filepath}, size {item.size / 1024}K, uri:{item.router}");
         var request = WebRequest.Get(item.Url(_assetUris));
+        request.MaxBodyBytes = item.size;
         _downloading.Remove(item.filepath);
         _downloading.Add(item.filepath, (request, item));
         try

@@ -151,6 +151,7 @@ public class BundleAutoDownloader
             return;
         }
         var request = WebRequest.Get(item.Url(_assetUris));
+        request.MaxBodyBytes = item.size;
         _ = request.Send();
         _downloading.Add(item.filepath, (request, item));
     }

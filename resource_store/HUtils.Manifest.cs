@@ -1,14 +1,15 @@
 using System.Text;
 using Quorindal.Engine;
 using Quorindal.Engine.Json;
+using Quorindal.Engine.Web;
 
 namespace Quorindal.KX17.Library.Asset;
 
 /// <summary>Reading and writing manifest files: gzip-compressed compact JSON.</summary>
 public static partial class HUtils
 {
-    /// <summary>Decompressed manifest text beyond this size is refused.</summary>
-    internal const long MaxManifestBytes = 256L * 1024 * 1024;
+    /// <summary>Manifest bytes beyond this size, received or decompressed, are refused; a 25,000-bundle manifest is a few MiB.</summary>
+    internal const long MaxManifestBytes = 64L * 1024 * 1024;
 
     private static readonly UTF8Encoding Utf8 = new(false);
 
@@ -57,7 +58,7 @@ public static partial class HUtils
     {
         if (uris == null || uris.Length == 0) throw new ArgumentException("at least one base URI is needed", nameof(uris));
         Log.Info("ios真机 3：" + uris[0] + ", " + router);
-        var bytes = await GetUntilSuccess(uris, router, failCallback, 1000, true);
+        var bytes = await WebCore.GetUntilSuccess(uris, router, failCallback, 1000, true, logUrl: true, MaxManifestBytes);
         try
         {
             return CreateManifest(bytes, true);

@@ -176,7 +176,7 @@ public class BackgroundDownloadTests : IAsyncLifetime
         fx.AddBundle("other");
         fx.Write("other");
         var broken = new byte[300];
-        if (!serverCopyOpens) entry.hash = StoreFixture.Md5(broken);
+        if (!serverCopyOpens) (entry.hash, entry.size) = (StoreFixture.Md5(broken), broken.Length);
         var route = fx.Route("main");
         _server.Script("/a" + route, Reply.Bytes(serverCopyOpens ? fx.FileBytes("main") : broken));
         Directory.CreateDirectory(Path.GetDirectoryName(fx.PersistentPath("main"))!);
@@ -239,6 +239,23 @@ public class BackgroundDownloadTests : IAsyncLifetime
         Pump(fx, store, () => got != null);
         Assert.Equal("main text 0", ((TextAsset)got!).Text);
         Assert.Equal(2, _server.CountOf("/a" + fx.Route("main")));
+    }
+
+    [Fact]
+    public void BodyThatNeverEndsFailsOnceItPassesTheManifestSize()
+    {
+        using var fx = new StoreFixture();
+        fx.AddBundle("main");
+        _server.Script("/a" + fx.Route("main"), Reply.Flood());
+        _server.Script("/b" + fx.Route("main"), Reply.Bytes(fx.FileBytes("main")));
+        var store = fx.CreateStore(Uris("a", "b"));
+        Asset? got = null;
+
+        store.LoadAssetAsync(StoreFixture.AssetName("main"), typeof(TextAsset), a => got = a);
+        Pump(fx, store, () => got != null);
+
+        Assert.Equal("main text 0", ((TextAsset)got!).Text);
+        Assert.True(fx.Logs.Contains("hAsset: auto download fail DataProcessingError"));
     }
 
     [Fact]

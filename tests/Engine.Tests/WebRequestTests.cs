@@ -27,6 +27,11 @@ public class WebRequestTests : IAsyncLifetime
         { "package", WebResult.Success, "packaged" },
         { "package-uri", WebResult.Success, "packaged" },
         { "package-missing", WebResult.ConnectionError, null },
+        { "redirect-loop", WebResult.ProtocolError, "" },
+        { "ten-redirects", WebResult.Success, "end" },
+        { "eleven-redirects", WebResult.ProtocolError, "" },
+        { "not-modified", WebResult.ProtocolError, "" },
+        { "no-content", WebResult.Success, "" },
     };
 
     [Theory]
@@ -36,6 +41,11 @@ public class WebRequestTests : IAsyncLifetime
         _server.Script("ok", Reply.Text("body"));
         _server.Script("fail", Reply.Status(500));
         _server.Script("cut", Reply.CutShort(new byte[1000], 10));
+        _server.Script("redirect-loop", Reply.Redirect("/redirect-loop"));
+        for (var i = 0; i < 11; i++) _server.Script("r" + i, Reply.Redirect("/r" + (i + 1), i % 2 == 0 ? 302 : 307));
+        _server.Script("r11", Reply.Text("end"));
+        _server.Script("not-modified", Reply.Bytes(Array.Empty<byte>(), 304));
+        _server.Script("no-content", Reply.Bytes(Array.Empty<byte>(), 204));
         File.WriteAllText(_folder.File("config.asset"), "packaged");
         var url = target switch
         {
@@ -43,6 +53,8 @@ public class WebRequestTests : IAsyncLifetime
             "package" => _folder.File("config.asset"),
             "package-uri" => new Uri(_folder.File("config.asset")).AbsoluteUri,
             "package-missing" => _folder.File("absent.asset"),
+            "ten-redirects" => _server.Url("r1"),
+            "eleven-redirects" => _server.Url("r0"),
             _ => _server.Url(target),
         };
         using var host = new HeadlessHost(_folder.Path);
@@ -50,6 +62,35 @@ public class WebRequestTests : IAsyncLifetime
         Assert.True(request.IsDone);
         Assert.Equal(expected, request.Result);
         Assert.Equal(body, request.Text);
+    }
+
+    /// <summary>A body over the limit ends the request as soon as it is announced or received, without reading on.</summary>
+    [Theory]
+    [InlineData("announced", WebResult.DataProcessingError)]
+    [InlineData("unannounced", WebResult.DataProcessingError)]
+    [InlineData("file", WebResult.DataProcessingError)]
+    [InlineData("exact", WebResult.Success)]
+    public void BodyOverTheLimitIsADataProcessingError(string target, WebResult expected)
+    {
+        const int limit = 100_000;
+        _server.Script("announced", Reply.Flood(limit + 1));
+        _server.Script("unannounced", Reply.Flood());
+        _server.Script("exact", Reply.Flood(limit));
+        File.WriteAllBytes(_folder.File("big.asset"), new byte[limit + 1]);
+        var url = target == "file" ? _folder.File("big.asset") : _server.Url(target);
+        using var host = new HeadlessHost(_folder.Path);
+
+        var request = host.Run(() =>
+        {
+            var r = WebRequest.Get(url);
+            r.MaxBodyBytes = limit;
+            return r.Send();
+        });
+
+        Assert.Equal(expected, request.Result);
+        Assert.InRange(request.DownloadedBytes, 0, limit);
+        if (target == "announced") Assert.Equal(0, request.DownloadedBytes);
+        if (expected == WebResult.Success) Assert.Equal(limit, request.Data!.Length);
     }
 
     [Fact]

@@ -222,6 +222,32 @@ public class AssetSyncTests
         Assert.Equal(storable ? 1 : 0, fx.Server.Requests.Count);
     }
 
+    /// <summary>A body longer than the item's manifest size, announced or not, fails at once and goes to the next base URI.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BodyOverTheManifestSizeFailsAsSoonAsItPassesIt(bool announced)
+    {
+        using var fx = new SyncFixture();
+        var file = new ManifestFile { name = "Audio/theme.ogg", hash = GoodHash, size = Good.Length };
+        fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, file.name!), Reply.Flood(announced ? 1L << 40 : null));
+        fx.Server.Script(SyncFixture.Route("b", SyncFixture.FileRouter, file.name!), Reply.Bytes(Good));
+        var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), new[] { file }));
+        using var log = Log.Capture();
+        sync.Start();
+        var most = 0L;
+
+        fx.Drive(sync, () =>
+        {
+            most = Math.Max(most, sync.DownloadedSize());
+            return sync.IsDone();
+        });
+
+        Assert.Contains("hAsset: must downloaded item fail:DataProcessingError, filepath:" + fx.LooseFile(file) + ", url:" + SyncFixture.FileRouter + "/" + file.name, log.Texts(LogLevel.Info));
+        Assert.Equal(Good, File.ReadAllBytes(fx.LooseFile(file)));
+        Assert.InRange(most, 0, sync.totalSize);
+    }
+
     [Fact]
     public void InterruptedDownloadLeavesTheOldFileOrNone()
     {

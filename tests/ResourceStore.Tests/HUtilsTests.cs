@@ -85,6 +85,21 @@ public class HUtilsTests
     }
 
     [Fact]
+    public async Task RedirectLoopIsAFailedAttemptAndTheNextBaseUriIsTried()
+    {
+        await using var server = new ScriptedHttpServer();
+        server.Script("/loop/r", Reply.Redirect("/loop/r"));
+        server.Script("/good/r", Reply.Text("good"));
+        using var host = new HeadlessHost();
+        var failures = new List<string>();
+
+        var body = host.Run(() => HUtils.GetUntilSuccess(new[] { server.BaseUri + "/loop", server.BaseUri + "/good" }, "r", failures.Add, 10, false));
+
+        Assert.Equal("good", System.Text.Encoding.UTF8.GetString(body));
+        Assert.Equal(new[] { "ProtocolError" }, failures);
+    }
+
+    [Fact]
     public async Task RotatingPostWaitsScaledGameTimeAndNeverGivesUp()
     {
         await using var server = new ScriptedHttpServer();

@@ -108,6 +108,21 @@ public class ManifestTests
         Assert.Throws<ArgumentException>(() => host.Run(() => HUtils.LoadManifestWeb(Array.Empty<string>(), "m", null)));
     }
 
+    [Fact]
+    public async Task WebManifestOverTheSizeCapIsAFailedAttempt()
+    {
+        await using var server = new ScriptedHttpServer();
+        server.Script("/big/m.json", Reply.Flood(HUtils.MaxManifestBytes + 1));
+        server.Script("/good/m.json", Reply.Bytes(WebCore.Compress(Encoding.UTF8.GetBytes(JsonRecordText(Sample())))));
+        using var host = new HeadlessHost();
+        var failures = new List<string>();
+
+        var manifest = host.Run(() => HUtils.LoadManifestWeb(new[] { server.BaseUri + "/big", server.BaseUri + "/good" }, "m.json", failures.Add));
+
+        Assert.Equal(JsonRecordText(Sample()), JsonRecordText(manifest));
+        Assert.Equal(new[] { "DataProcessingError" }, failures);
+    }
+
     // Merge tables: source names, des names, merged names.
     [Theory]
     [InlineData("P Q S T", "Q U T W", "W Q U T")]

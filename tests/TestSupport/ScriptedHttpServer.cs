@@ -24,11 +24,19 @@ public abstract record Reply
 
     /// <summary>Never answers until released (then closes).</summary>
     public static Reply Hang(TaskCompletionSource release) => new StallReply(Array.Empty<byte>(), -1, release);
+
+    /// <summary>Answers with <paramref name="status"/> and a Location header.</summary>
+    public static Reply Redirect(string location, int status = 302) => new RedirectReply(location, status);
+
+    /// <summary>Zero bytes: <paramref name="length"/> of them with that length announced, or without a length until the client goes away.</summary>
+    public static Reply Flood(long? length = null) => new FloodReply(length);
 }
 
 public sealed record BodyReply(byte[] Content, int StatusCode) : Reply;
 public sealed record CutShortReply(byte[] Content, int Sent) : Reply;
 public sealed record StallReply(byte[] Content, int Sent, TaskCompletionSource Release) : Reply;
+public sealed record RedirectReply(string Location, int StatusCode) : Reply;
+public sealed record FloodReply(long? Length) : Reply;
 
 public sealed record RecordedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)
 {
@@ -127,6 +135,22 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
                 }
                 await s.Release.Task;
                 context.Abort();
+                break;
+            case RedirectReply r:
+                response.StatusCode = r.StatusCode;
+                response.Headers.Location = r.Location;
+                break;
+            case FloodReply f:
+                response.ContentLength = f.Length;
+                var chunk = new byte[16 * 1024];
+                try
+                {
+                    for (var left = f.Length ?? long.MaxValue; left > 0 && !context.RequestAborted.IsCancellationRequested; left -= chunk.Length)
+                    {
+                        await response.Body.WriteAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, left)), context.RequestAborted);
+                    }
+                }
+                catch (Exception x) when (x is OperationCanceledException or IOException) { }
                 break;
         }
     }

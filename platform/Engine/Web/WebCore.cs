@@ -12,10 +12,14 @@ public static class WebCore
 {
     private static readonly UTF8Encoding Utf8 = new(false);
 
-    /// <summary>One GET: (success, body) or (failure kind, null). Errors other than the result kinds are raised.</summary>
-    public static async Task<(WebResult Result, byte[]? Data)> Get(string uri, bool isJson)
+    /// <summary>
+    /// One GET: (success, body) or (failure kind, null); a body over <paramref name="maxBodyBytes"/> is a data-processing
+    /// error. Errors other than the result kinds are raised.
+    /// </summary>
+    public static async Task<(WebResult Result, byte[]? Data)> Get(string uri, bool isJson, long maxBodyBytes = long.MaxValue)
     {
         using var request = WebRequest.Get(uri);
+        request.MaxBodyBytes = maxBodyBytes;
         if (isJson) request.SetRequestHeader("Content-Type", "application/json");
         await request.Send();
         return request.Result == WebResult.Success ? (WebResult.Success, request.Data) : (request.Result, null);
@@ -34,14 +38,14 @@ public static class WebCore
     /// GETs <paramref name="router"/> below each base URI in turn until one succeeds, telling
     /// <paramref name="failCallback"/> each failure's kind and waiting <paramref name="delayMillisecond"/> of game time after it.
     /// </summary>
-    public static async Task<byte[]> GetUntilSuccess(string[] uris, string router, Action<string>? failCallback, int delayMillisecond, bool isJson, bool logUrl)
+    public static async Task<byte[]> GetUntilSuccess(string[] uris, string router, Action<string>? failCallback, int delayMillisecond, bool isJson, bool logUrl, long maxBodyBytes = long.MaxValue)
     {
         RequireUris(uris);
         for (var index = 0; ; index++)
         {
             var url = CombineHttp(uris[index % uris.Length], router);
             if (logUrl) Log.Info("get " + url);
-            var (result, data) = await Get(url, isJson);
+            var (result, data) = await Get(url, isJson, maxBodyBytes);
             if (result == WebResult.Success) return data ?? Array.Empty<byte>();
             failCallback?.Invoke(WebRequest.ResultName(result));
             await GameTime.Delay(delayMillisecond);

@@ -21,10 +21,12 @@ public sealed class WebRequest : IDisposable
 {
     private const int ChunkSize = 64 * 1024;
     private const long MaxPreallocatedBody = 256L * 1024 * 1024;
+    private const int MaxRedirects = 10;
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = true,
+        MaxAutomaticRedirections = MaxRedirects,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
     {
@@ -58,6 +60,12 @@ public sealed class WebRequest : IDisposable
     public int ResponseCode { get; private set; }
 
     public string? Error { get; private set; }
+
+    /// <summary>
+    /// The longest body accepted; a longer one, announced or received, ends the request as a data-processing error
+    /// as soon as it is known, without reading further. Set before <see cref="Send"/>.
+    /// </summary>
+    public long MaxBodyBytes { get; set; } = long.MaxValue;
 
     /// <summary>Body bytes received so far; grows while the request runs.</summary>
     public long DownloadedBytes => Interlocked.Read(ref _downloadedBytes);
@@ -144,9 +152,10 @@ public sealed class WebRequest : IDisposable
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             var body = await ReadBody(await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false), response.Content.Headers).ConfigureAwait(false);
-            return status >= 400
-                ? new Outcome(WebResult.ProtocolError, status, "HTTP/1.1 " + status + " " + response.ReasonPhrase, body)
-                : new Outcome(WebResult.Success, status, null, body);
+            // Anything but a 2xx answer, a redirect left over after the last one followed included, is a protocol error.
+            return response.IsSuccessStatusCode
+                ? new Outcome(WebResult.Success, status, null, body)
+                : new Outcome(WebResult.ProtocolError, status, "HTTP/1.1 " + status + " " + response.ReasonPhrase, body);
         }
         catch (InvalidDataException e)
         {
@@ -165,6 +174,10 @@ public sealed class WebRequest : IDisposable
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
             return new Outcome(WebResult.Success, 0, null, await ReadBody(stream, null).ConfigureAwait(false));
         }
+        catch (InvalidDataException e)
+        {
+            return Outcome.Failed(WebResult.DataProcessingError, e.Message);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
         {
             return Outcome.Failed(WebResult.ConnectionError, "Cannot read " + path + ": " + e.Message);
@@ -174,6 +187,7 @@ public sealed class WebRequest : IDisposable
     private async Task<byte[]> ReadBody(Stream stream, HttpContentHeaders? headers)
     {
         var expected = headers?.ContentLength ?? (stream.CanSeek ? stream.Length : -1);
+        if (expected > MaxBodyBytes) throw TooLong();
         // With a known, plausible length the body goes straight into its final array, so it is held once;
         // a larger announcement is not trusted with an allocation up front.
         if (expected is >= 0 and <= MaxPreallocatedBody)
@@ -195,11 +209,14 @@ public sealed class WebRequest : IDisposable
         int read;
         while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
         {
+            if (buffer.Length + read > MaxBodyBytes) throw TooLong();
             buffer.Write(chunk, 0, read);
             Interlocked.Add(ref _downloadedBytes, read);
         }
         return buffer.ToArray();
     }
+
+    private InvalidDataException TooLong() => new($"body longer than {MaxBodyBytes} bytes");
 
     private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body)
     {
