@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorindal.Engine.Bundles;
 using Raylib_cs;
 
@@ -6,7 +7,11 @@ namespace Quorindal.Engine.Window;
 /// <summary>Draws design-coordinate shapes, text and images into the window.</summary>
 internal sealed class RaylibCanvas : ICanvas, IDisposable
 {
+    private const int FirstPrintable = 32;
+    private const int PrintableCount = 95;
+
     private readonly Dictionary<ImageAsset, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(FontFace Face, int Pixels), SizedFont> _fonts = new();
 
     public RaylibCanvas(float scale) => Scale = scale;
 
@@ -14,11 +19,28 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
     public float Width => WindowHost.DesignWidth;
     public float Height => WindowHost.DesignHeight;
 
-    public void FillRect(float x, float y, float width, float height, Rgba color) =>
-        Raylib.DrawRectangleRec(new Rectangle(x * Scale, y * Scale, width * Scale, height * Scale), ToColor(color));
+    public void FillRect(float x, float y, float width, float height, Rgba color, float radius = 0)
+    {
+        var rect = new Rectangle(x * Scale, y * Scale, width * Scale, height * Scale);
+        var shorter = Math.Min(rect.Width, rect.Height);
+        if (radius <= 0 || shorter <= 0) Raylib.DrawRectangleRec(rect, ToColor(color));
+        else Raylib.DrawRectangleRounded(rect, Math.Min(1f, 2 * radius * Scale / shorter), 8, ToColor(color));
+    }
 
-    public void Text(string text, float x, float y, float size, Rgba color) =>
-        Raylib.DrawText(text, (int)(x * Scale), (int)(y * Scale), Math.Max(1, (int)(size * Scale)), ToColor(color));
+    public void Text(string text, float x, float y, float size, Rgba color, FontFace? face = null)
+    {
+        var pixels = Pixels(size);
+        var position = new Vector2(MathF.Round(x * Scale), MathF.Round(y * Scale));
+        if (FontFor(face, pixels, text) is { } font) Raylib.DrawTextEx(font, text, position, pixels, 0, ToColor(color));
+        else Raylib.DrawText(text, (int)position.X, (int)position.Y, pixels, ToColor(color));
+    }
+
+    public float MeasureText(string text, float size, FontFace? face = null)
+    {
+        var pixels = Pixels(size);
+        var width = FontFor(face, pixels, text) is { } font ? Raylib.MeasureTextEx(font, text, pixels, 0).X : Raylib.MeasureText(text, pixels);
+        return width / Scale;
+    }
 
     public void Image(ImageAsset image, float x, float y, float width, float height)
     {
@@ -28,17 +50,67 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
             var decoded = Raylib.LoadImageFromMemory(".png", image.Png);
             texture = Raylib.LoadTextureFromImage(decoded);
             Raylib.UnloadImage(decoded);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             _textures[image] = texture;
         }
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
-            new Rectangle(x * Scale, y * Scale, width * Scale, height * Scale), System.Numerics.Vector2.Zero, 0, Color.White);
+            new Rectangle(x * Scale, y * Scale, width * Scale, height * Scale), Vector2.Zero, 0, Color.White);
+    }
+
+    /// <summary>Frees the textures of destroyed images and the fonts of released faces.</summary>
+    public void FreeReleased()
+    {
+        foreach (var image in _textures.Keys.Where(i => i.IsDestroyed).ToList())
+        {
+            Raylib.UnloadTexture(_textures[image]);
+            _textures.Remove(image);
+        }
+        foreach (var key in _fonts.Keys.Where(k => k.Face.IsReleased).ToList())
+        {
+            Raylib.UnloadFont(_fonts[key].Font);
+            _fonts.Remove(key);
+        }
     }
 
     public void Dispose()
     {
         foreach (var texture in _textures.Values) Raylib.UnloadTexture(texture);
         _textures.Clear();
+        foreach (var font in _fonts.Values) Raylib.UnloadFont(font.Font);
+        _fonts.Clear();
+    }
+
+    private int Pixels(float size) => Math.Max(1, (int)MathF.Round(size * Scale));
+
+    /// <summary>
+    /// The face rasterised at that pixel size with glyphs for the printable ASCII characters and for every character of
+    /// <paramref name="text"/> that the face has; a text with new characters loads the face again with them added.
+    /// </summary>
+    private Font? FontFor(FontFace? face, int pixels, string text)
+    {
+        if (face is null || face.IsReleased) return null;
+        var key = (face, pixels);
+        _fonts.TryGetValue(key, out var sized);
+        var wanted = text.EnumerateRunes().Select(r => r.Value).Where(face.HasGlyph);
+        if (sized != null && wanted.All(sized.Codepoints.Contains)) return sized.Font;
+
+        var codepoints = sized?.Codepoints ?? new HashSet<int>(Enumerable.Range(FirstPrintable, PrintableCount).Where(face.HasGlyph));
+        codepoints.UnionWith(wanted);
+        if (sized != null) Raylib.UnloadFont(sized.Font);
+        var list = codepoints.ToArray();
+        var font = Raylib.LoadFontFromMemory(".ttf", face.FontFile, pixels, list, list.Length);
+        if (!Raylib.IsFontValid(font))
+        {
+            _fonts.Remove(key);
+            Log.Error("canvas: font " + face.Name + " will not load");
+            return null;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _fonts[key] = new SizedFont(font, codepoints);
+        return font;
     }
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    private sealed record SizedFont(Font Font, HashSet<int> Codepoints);
 }

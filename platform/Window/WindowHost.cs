@@ -4,7 +4,7 @@ namespace Quorindal.Engine.Window;
 
 /// <summary>
 /// Runs the frame loop in a native portrait window at 60 frames a second and draws the scene's drawables,
-/// scaled from the 750 x 1334 design resolution to fit the screen.
+/// scaled from the 750 x 1334 design resolution to fit the screen; mouse clicks go to the clickable drawables.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -42,7 +42,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>One frame: the engine step, then drawing.</summary>
     public void RunFrame()
     {
+        PostClick();
         FrameLoop.Step(Raylib.GetFrameTime());
+        _canvas.FreeReleased();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         foreach (var drawable in Drawables.InOrder())
@@ -59,6 +61,14 @@ public sealed class WindowHost : IDisposable
         FrameLoop.Uninstall();
         _canvas.Dispose();
         Raylib.CloseWindow();
+    }
+
+    /// <summary>A left-button click becomes work of the frame loop, so the drawables take it on the main thread.</summary>
+    private void PostClick()
+    {
+        if (!Raylib.IsMouseButtonReleased(MouseButton.Left)) return;
+        var position = Raylib.GetMousePosition() / _canvas.Scale;
+        FrameLoop.Context.Post(_ => Drawables.Click(position.X, position.Y), null);
     }
 
     private void SaveScreenshot()

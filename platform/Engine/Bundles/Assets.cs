@@ -13,6 +13,9 @@ public abstract class Asset
     /// <summary>True once its bundle was unloaded together with the objects loaded from it.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Destroys this one object; a later load from its bundle reads it anew.</summary>
+    public void Unload() => IsDestroyed = true;
+
     internal abstract AssetKind Kind { get; }
 
     internal abstract byte[] Payload { get; }

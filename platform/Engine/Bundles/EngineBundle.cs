@@ -46,7 +46,7 @@ public sealed class EngineBundle
     {
         if (IsUnloaded) throw new InvalidOperationException("bundle is unloaded: " + Path);
         if (!_entries.TryGetValue(name, out var entry) || !type.IsAssignableFrom(ClrType(entry.Kind))) return null;
-        if (_loaded.TryGetValue(entry.Name, out var cached)) return cached;
+        if (_loaded.TryGetValue(entry.Name, out var cached) && !cached.IsDestroyed) return cached;
         var data = new byte[entry.Length];
         _stream.Position = _start + (long)entry.Offset;
         _stream.ReadExactly(data);
