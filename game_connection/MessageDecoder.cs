@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Quorindal.KX17.Library.Network;
 
@@ -16,19 +16,19 @@ internal readonly record struct Message(byte Kind, int Seq, string Method, byte[
 internal sealed class MessageDecoder
 {
     public const int GzipBufferSize = 131072;
-    public const int GzipReadSize = 8192;
 
     /// <summary>The largest decompressed message accepted.</summary>
     public const int MaxMessageSize = 16 * 1024 * 1024;
 
     private readonly ByteBuffer tempBuffer = new(false);
     private readonly ByteBuffer tempGzipBuffer = new(GzipBufferSize, false);
+    private readonly Inflater inflater = new();
 
     public Message Decode(byte[] body)
     {
         if (body[0] == 1)
         {
-            UnzipBytes(body, 1, body.Length - 1, tempGzipBuffer);
+            UnzipBytes(body, 1, body.Length - 1, tempGzipBuffer, inflater);
             tempBuffer.SetBuffer(tempGzipBuffer.Buffer!, 0, tempGzipBuffer.WritePosition);
         }
         else
@@ -44,30 +44,61 @@ internal sealed class MessageDecoder
     /// <summary>
     /// Gunzips <paramref name="length"/> bytes of <paramref name="bytes"/> from <paramref name="index"/> into
     /// <paramref name="tempGzipBuffer"/> from its start, doubling its storage when it fills, up to
-    /// <see cref="MaxMessageSize"/> decompressed bytes. The bytes must hold one whole gzip member.
+    /// <see cref="MaxMessageSize"/> decompressed bytes. The bytes must be whole gzip members, each with its deflate
+    /// stream ended and its CRC-32 and size matching what came out.
     /// </summary>
-    public static void UnzipBytes(byte[] bytes, int index, int length, ByteBuffer tempGzipBuffer)
+    public static void UnzipBytes(byte[] bytes, int index, int length, ByteBuffer tempGzipBuffer, Inflater inflater)
     {
-        using var stream = new MemoryStream(bytes, index, length, writable: false);
-        using var gzip = new GZipStream(stream, CompressionMode.Decompress, leaveOpen: true);
         tempGzipBuffer.ResetPosition();
-        while (true)
+        var end = index + length;
+        var at = index;
+        do
         {
-            var size = tempGzipBuffer.Size;
-            if (size < tempGzipBuffer.WritePosition + GzipReadSize)
-                tempGzipBuffer.FastExpandBuffer(Math.Max(GzipReadSize, Math.Min(size, MaxMessageSize + GzipReadSize - size)));
-            var read = gzip.Read(tempGzipBuffer.Buffer!, tempGzipBuffer.WritePosition, GzipReadSize);
-            if (read < 1)
-            {
-                // The reader ends quietly on a cut-off stream; the trailer's size field must match what came out.
-                if (length < 8 || BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(index + length - 4)) !=
-                    (uint)tempGzipBuffer.WritePosition)
-                    throw new InvalidDataException("gzip stream is incomplete");
-                return;
-            }
-            tempGzipBuffer.MoveWritePosition(read);
-            if (tempGzipBuffer.WritePosition > MaxMessageSize)
-                throw new InvalidDataException($"gzip message over {MaxMessageSize} bytes");
+            at = SkipHeader(bytes, at, end);
+            var start = tempGzipBuffer.WritePosition;
+            at = inflater.Inflate(bytes, at, end, tempGzipBuffer, MaxMessageSize);
+            if (end - at < 8) throw new InvalidDataException(Inflater.Incomplete);
+            var member = tempGzipBuffer.Buffer.AsSpan(start, tempGzipBuffer.WritePosition - start);
+            if (Crc32.HashToUInt32(member) != BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(at)))
+                throw new InvalidDataException("gzip stream fails its CRC-32 check");
+            if ((uint)member.Length != BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(at + 4)))
+                throw new InvalidDataException("gzip stream size does not match its trailer");
+            at += 8;
+        } while (at < end);
+    }
+
+    /// <summary>Checks a gzip member header at <paramref name="at"/> and gives the index of its deflate stream.</summary>
+    private static int SkipHeader(byte[] bytes, int at, int end)
+    {
+        const int Text = 1, HeaderCrc = 2, Extra = 4, Name = 8, Comment = 16;
+        if (end - at >= 2 && (bytes[at] != 0x1F || bytes[at + 1] != 0x8B)) throw new InvalidDataException("not a gzip stream");
+        if (end - at < 10) throw new InvalidDataException(Inflater.Incomplete);
+        if (bytes[at + 2] != 8) throw new InvalidDataException("gzip stream is not deflate-compressed");
+        var flags = bytes[at + 3];
+        if ((flags & ~(Text | HeaderCrc | Extra | Name | Comment)) != 0) throw new InvalidDataException("gzip header has reserved flags set");
+        var p = at + 10;
+        if ((flags & Extra) != 0)
+        {
+            if (end - p < 2) throw new InvalidDataException(Inflater.Incomplete);
+            p += 2 + BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(p));
         }
+        if ((flags & Name) != 0) p = AfterZero(bytes, p, end);
+        if ((flags & Comment) != 0) p = AfterZero(bytes, p, end);
+        if ((flags & HeaderCrc) != 0)
+        {
+            if (end - p < 2) throw new InvalidDataException(Inflater.Incomplete);
+            if ((ushort)Crc32.HashToUInt32(bytes.AsSpan(at, p - at)) != BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(p)))
+                throw new InvalidDataException("gzip header fails its check");
+            p += 2;
+        }
+        if (p > end) throw new InvalidDataException(Inflater.Incomplete);
+        return p;
+    }
+
+    private static int AfterZero(byte[] bytes, int p, int end)
+    {
+        var zero = p < end ? Array.IndexOf(bytes, (byte)0, p, end - p) : -1;
+        if (zero < 0) throw new InvalidDataException(Inflater.Incomplete);
+        return zero + 1;
     }
 }

@@ -125,6 +125,12 @@ public class ClientMessageTests
             "network client on msg fail:gzip message over 16777216 bytes" },
         { "gzip cut in its data", CutGzipAnswer(20), "network client on msg fail:gzip stream is incomplete" },
         { "gzip without its trailer", CutGzipAnswer(8), "network client on msg fail:gzip stream is incomplete" },
+        { "gzip whose deflate stream never ends", Wire.Frame(Convert.FromHexString("01"
+            + "1F8B080000000000020362646060606560C94B2D2FCE48CDC9C95728CF2FCA49C1CE04000000FFFF040000002C000000")),
+            "network client on msg fail:gzip stream has invalid deflate data" },
+        { "gzip that never ends, with a byte flipped in its data", Wire.Frame(Convert.FromHexString("01"
+            + "1F8B080000000000020362646060606560C94B2D2FCE48CDC9C95728CF2F4A49C1CE04000000FFFF040000002C000000")),
+            "network client on msg fail:gzip stream has invalid deflate data" },
     };
 
     /// <summary>A compressed answer to call 1 whose gzip stream lacks its last <paramref name="cut"/> bytes.</summary>
