@@ -1,0 +1,142 @@
+using System.Text.Json.Nodes;
+using Quorindal.ContentTool;
+using Quorindal.Engine.Bundles;
+using Quorindal.Engine.Web;
+using Quorindal.KX17.Library.Asset;
+using Xunit;
+
+namespace Quorindal.EndToEnd.Tests;
+
+public class ContentToolTests
+{
+    [Fact]
+    public void PackageAndRemoteHoldTheirFilesWithTheManifestsSizesAndDigests()
+    {
+        using var content = new ContentFixture();
+        var build = ContentBuild.From(content.Source);
+        var client = content.Out("client");
+        var assets = content.Out("assets");
+        ContentOutput.WritePackage(build, "1.0.0", "etc2", client);
+        ContentOutput.WriteRemote(build, "1.0.1", "etc2", assets);
+
+        var streaming = Path.Combine(client, "StreamingAssets", "Streaming");
+        var packaged = HUtils.LoadManifestLocal(Path.Combine(streaming, "manifest.json"));
+        var remoteRoot = Path.Combine(assets, "1.0.1", "etc2");
+        var remote = HUtils.LoadManifestLocal(Path.Combine(remoteRoot, "manifest.json"));
+        Assert.Equal(("desktop", "1.0.0", "etc2"), (packaged.platform, packaged.version, packaged.textureFormat));
+        Assert.Equal("1.0.1", remote.version);
+
+        var names = new[] { "Audio/theme.wav", "Assemblies/GameApp", "Assemblies/HotUpdate/Kit.dll", "Assemblies/HotUpdate/Game.dll" };
+        Assert.Equal(names, packaged.files.Select(f => f.name));
+        Assert.Equal(new[] { "common", "scenes/hill" }, packaged.bundles.Select(b => b.name));
+        Assert.Equal(new[] { true, false }, packaged.bundles.Select(b => b.isStreamingAsset));
+        Assert.Equal(new[] { false, true, true, true }, packaged.files.Select(f => f.isStreamingAsset));
+        Assert.All(remote.bundles, b => Assert.False(b.isStreamingAsset));
+        Assert.All(remote.files, f => Assert.False(f.isStreamingAsset));
+        var hill = packaged.bundles[1];
+        Assert.Equal(("Assets/Scenes/", "hill.txt", "common", true, 3), (hill.prefix, Assert.Single(hill.assets), Assert.Single(hill.depBundles), hill.mustLoad, hill.sort));
+
+        // Every remote entry's file is there with the entry's size and MD5; the package holds only the packaged ones.
+        foreach (var b in remote.bundles) AssertFile(Path.Combine(remoteRoot, "Bundles", b.FileName()), b.size, b.hash);
+        foreach (var f in remote.files) AssertFile(Path.Combine(remoteRoot, "UnBundles", f.name!), f.size, f.hash);
+        Assert.Equal(new[] { "Bundles/" + packaged.bundles[0].FileName(), "UnBundles/Assemblies/GameApp", "UnBundles/Assemblies/HotUpdate/Game.dll", "UnBundles/Assemblies/HotUpdate/Kit.dll", "manifest.json" },
+            Directory.EnumerateFiles(streaming, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(streaming, p).Replace('\\', '/')).Order(StringComparer.Ordinal));
+        Assert.Equal(remote.bundles.Select(b => (b.name, b.hash, b.size)), packaged.bundles.Select(b => (b.name, b.hash, b.size)));
+
+        // The store reads the package: a bundle opens at the offset its name gives, and its assets load by their full paths.
+        var store = new HAsset(packaged, null, new[] { "http://127.0.0.1:1" }, content.Out("persistent"), streaming, 256);
+        Assert.Equal(360, ((ImageAsset)store.LoadAsset("Assets/Common/panel.png", typeof(ImageAsset))!).Width);
+        Assert.Equal("Title", ((TextAsset)store.LoadAsset("assets/common/title.txt", typeof(TextAsset))!).Text);
+        store.Dispose();
+
+        var module = JsonNode.Parse(File.ReadAllText(Path.Combine(streaming, "UnBundles", "Assemblies", "GameApp")))!;
+        Assert.Equal("""{"aotAssemblies":[],"depAssemblies":["Kit.dll"],"launchAssembly":"Game.dll","launchType":"Sample.Entry","launchMethod":"Launch"}""", module.ToJsonString());
+        Assert.Equal("Tip", JsonNode.Parse(File.ReadAllText(Path.Combine(client, "Resources", "configI18nLoadingTips.json")))!["sys_tip"]!["en"]!.GetValue<string>());
+        Assert.Equal("1.0.0", JsonNode.Parse(File.ReadAllText(Path.Combine(client, "StreamingAssets", "config.asset")))!["AppVersion"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void ChangingOneSourceFileChangesOnlyTheEntriesBuiltFromIt()
+    {
+        using var content = new ContentFixture();
+        var assets = content.Out("assets");
+        ContentOutput.WriteRemote(ContentBuild.From(content.Source), "1.0.1", "etc2", assets);
+        content.Write("Assets/Scenes/hill.txt", "A greener hill");
+        var report = ContentOutput.WriteRemote(ContentBuild.From(content.Source), "1.0.2", "etc2", assets);
+        var before = HUtils.LoadManifestLocal(Path.Combine(assets, "1.0.1", "etc2", "manifest.json"));
+        var after = HUtils.LoadManifestLocal(Path.Combine(assets, "1.0.2", "etc2", "manifest.json"));
+
+        Assert.Equal(new[] { "scenes/hill" }, after.bundles.Where(b => !before.bundles.Any(o => o.name == b.name && o.hash == b.hash && o.size == b.size)).Select(b => b.name));
+        Assert.All(after.files, f => Assert.Contains(before.files, o => o.name == f.name && o.hash == f.hash));
+        Assert.Equal(7, report.Written.Count);
+
+        // Building the same version again rewrites only the changed file and removes the one it replaces.
+        content.Write("Assets/Scenes/hill.txt", "A hill in winter");
+        var again = ContentOutput.WriteRemote(ContentBuild.From(content.Source), "1.0.2", "etc2", assets);
+        Assert.Equal(2, again.Written.Count);
+        Assert.StartsWith("1.0.2/etc2/Bundles/scenes/hill_", again.Written[0]);
+        Assert.Equal("1.0.2/etc2/manifest.json", again.Written[1]);
+        Assert.Equal(new[] { "1.0.2/etc2/Bundles/" + after.bundles[1].FileName() }, again.RemovedFiles);
+        Assert.Equal(5, again.UnchangedFiles.Count);
+    }
+
+    public static TheoryData<string, string> BadSources => new()
+    {
+        { "unknown dependency", "bundle \"scenes/hill\" depends on \"nowhere\", which is not a bundle of content.json" },
+        { "duplicate bundle", "bundle \"common\" is listed twice" },
+        { "asset paths equal but for case", "asset \"Assets/Common/Title.txt\" is listed twice (bundles \"common\" and \"scenes/hill\")" },
+        { "duplicate loose file", "loose file \"Assemblies/GameApp\" is listed twice" },
+        { "missing asset file", "cannot read asset Assets/Scenes/hill.txt (" },
+        { "image that is not a PNG", "asset Assets/Common/panel.png: image Assets/Common/panel.png is not a PNG" },
+        { "name outside its folder", "name \"../common\" of a bundle is not a relative path" },
+        { "missing module assembly", "cannot read module assembly Kit.dll (" },
+        { "malformed description", "content.json is not a valid description (line 1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSources))]
+    public void ABadSourceFailsWithAMessageThatSaysWhatAndWritesNothing(string fault, string message)
+    {
+        using var content = new ContentFixture();
+        switch (fault)
+        {
+            case "unknown dependency": content.Bundle(1)["depBundles"] = new JsonArray("common", "nowhere"); break;
+            case "duplicate bundle": content.Bundle(1)["name"] = "common"; break;
+            case "asset paths equal but for case": content.Bundle(1)["prefix"] = "Assets/Common/"; content.Bundle(1)["assets"] = new JsonArray("Title.txt"); break;
+            case "duplicate loose file": content.Description["files"]!.AsArray().Add(new JsonObject { ["name"] = "Assemblies/GameApp", ["source"] = "tips.json" }); break;
+            case "missing asset file": File.Delete(Path.Combine(content.Source, "Assets/Scenes/hill.txt")); break;
+            case "image that is not a PNG": content.Write("Assets/Common/panel.png", "no image"); break;
+            case "name outside its folder": content.Bundle(0)["name"] = "../common"; break;
+            case "missing module assembly": File.Delete(Path.Combine(content.Source, "module/Kit.dll")); break;
+        }
+        content.Save();
+        if (fault == "malformed description") content.Write("content.json", "{ \"bundles\": [ ");
+
+        var command = new ContentCommand(false, content.Source, "1.0.1", content.Out("assets"), "etc2", null);
+        var error = Assert.Throws<ContentException>(() => command.Run());
+        Assert.Contains(message, error.Message);
+        Assert.False(Directory.Exists(content.Out("assets")));
+    }
+
+    [Fact]
+    public void TheCommandLineToolPrintsWhatItWroteAndABadSourceAsOneLine()
+    {
+        using var content = new ContentFixture();
+        var ok = ToolRun.Run(ToolRun.ContentTool, "publish", "--source", content.Source, "--version", "1.0.1", "--out", content.Out("assets"));
+        Assert.Equal(0, ok.ExitCode);
+        Assert.Contains("wrote 1.0.1/etc2/manifest.json", ok.Output);
+        Assert.Contains("7 files written (", ok.Output);
+
+        content.Bundle(1)["depBundles"] = new JsonArray("nowhere");
+        content.Save();
+        var bad = ToolRun.Run(ToolRun.ContentTool, "publish", "--source", content.Source, "--version", "1.0.2", "--out", content.Out("assets"));
+        Assert.Equal(1, bad.ExitCode);
+        Assert.Equal("content tool: bundle \"scenes/hill\" depends on \"nowhere\", which is not a bundle of content.json", bad.Error.Trim());
+    }
+
+    private static void AssertFile(string path, long size, string? hash)
+    {
+        Assert.Equal(size, new FileInfo(path).Length);
+        Assert.Equal(hash, WebCore.FileMd5(path));
+    }
+}

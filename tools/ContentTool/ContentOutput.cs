@@ -1,0 +1,134 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Quorindal.Engine;
+using Quorindal.KX17.Library.Asset;
+
+namespace Quorindal.ContentTool;
+
+/// <summary>
+/// Writes a build as the application package's content or as a version on the asset server. Files are written
+/// whole under their final names (a file already there with the same bytes is left alone), the manifest last, so
+/// a client never meets a manifest whose files are not there yet; files of earlier builds are then removed.
+/// </summary>
+public static class ContentOutput
+{
+    public const string TextTableName = "configI18nLoadingTips.json";
+    public const string StageConfigName = "config.asset";
+
+    /// <summary>
+    /// The package: "StreamingAssets/config.asset", "StreamingAssets/Streaming" with the manifest (every entry, the
+    /// packaged ones marked) and the packaged files, and the text table under "Resources".
+    /// </summary>
+    public static BuildReport WritePackage(ContentBuild build, string version, string textureFormat, string clientFolder)
+    {
+        RequireVersionName(version, "version");
+        RequireVersionName(textureFormat, "texture format");
+        var report = new BuildReport($"package {version} ({textureFormat})", clientFolder);
+        var root = Path.Combine(clientFolder, "StreamingAssets", "Streaming");
+        var kept = WriteEntries(build.Bundles.Where(b => b.Packaged).Select(b => (b.Entry.FileName(), b.Bytes)),
+            build.Files.Where(f => f.Packaged).Select(f => (f.Entry.name!, f.Bytes)), root, report);
+        var description = build.Description;
+        if (description.TextTable != null)
+        {
+            var table = ContentBuild.ReadFile(Path.Combine(build.SourceFolder, description.TextTable), "text table " + description.TextTable);
+            RequireJsonObject(table, "text table " + description.TextTable);
+            WriteFile(Path.Combine(clientFolder, "Resources", TextTableName), table, report);
+        }
+        if (description.Stage != null)
+        {
+            var stage = ContentBuild.ReadFile(Path.Combine(build.SourceFolder, description.Stage), "stage configuration " + description.Stage);
+            RequireJsonObject(stage, "stage configuration " + description.Stage);
+            WriteFile(Path.Combine(clientFolder, "StreamingAssets", StageConfigName), stage, report);
+        }
+        WriteManifest(build.Manifest(version, textureFormat, markPackaged: true), root, report);
+        RemoveStale(root, kept, report);
+        return report;
+    }
+
+    /// <summary>A version on the asset server: every bundle and loose file, none marked packaged, under version "/" texture format.</summary>
+    public static BuildReport WriteRemote(ContentBuild build, string version, string textureFormat, string assetRoot)
+    {
+        RequireVersionName(version, "version");
+        RequireVersionName(textureFormat, "texture format");
+        var report = new BuildReport($"version {version} ({textureFormat})", assetRoot);
+        var root = Path.Combine(assetRoot, version, textureFormat);
+        var kept = WriteEntries(build.Bundles.Select(b => (b.Entry.FileName(), b.Bytes)), build.Files.Select(f => (f.Entry.name!, f.Bytes)), root, report);
+        WriteManifest(build.Manifest(version, textureFormat, markPackaged: false), root, report);
+        RemoveStale(root, kept, report);
+        return report;
+    }
+
+    /// <summary>Writes "config.asset" from the stage source with the given keys replaced (the servers' addresses).</summary>
+    public static void WriteStageConfig(string sourcePath, string targetPath, IReadOnlyDictionary<string, string[]> overrides)
+    {
+        var bytes = ContentBuild.ReadFile(sourcePath, "stage configuration");
+        var stage = RequireJsonObject(bytes, "stage configuration " + sourcePath);
+        foreach (var (key, values) in overrides) stage[key] = new JsonArray(values.Select(v => (JsonNode)JsonValue.Create(v)!).ToArray());
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(targetPath))!);
+        AtomicFile.WriteAllText(targetPath, stage.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    private static HashSet<string> WriteEntries(IEnumerable<(string FileName, byte[] Bytes)> bundles, IEnumerable<(string Name, byte[] Bytes)> files, string root, BuildReport report)
+    {
+        var kept = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (fileName, bytes) in bundles) kept.Add(WriteFile(Path.Combine(root, "Bundles", fileName), bytes, report));
+        foreach (var (name, bytes) in files) kept.Add(WriteFile(Path.Combine(root, "UnBundles", name), bytes, report));
+        return kept;
+    }
+
+    private static void WriteManifest(Manifest manifest, string root, BuildReport report)
+    {
+        Directory.CreateDirectory(root);
+        var path = Path.Combine(root, HAsset.ManifestName);
+        HUtils.SaveManifest(path, manifest, true);
+        report.Wrote(path, new FileInfo(path).Length);
+    }
+
+    private static string WriteFile(string path, byte[] bytes, BuildReport report)
+    {
+        var full = Path.GetFullPath(path);
+        if (File.Exists(full) && new FileInfo(full).Length == bytes.Length && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes))
+        {
+            report.Unchanged(full);
+            return full;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        AtomicFile.WriteAllBytes(full, bytes);
+        report.Wrote(full, bytes.Length);
+        return full;
+    }
+
+    /// <summary>Removes files of earlier builds from the bundle and loose-file folders below <paramref name="root"/>.</summary>
+    private static void RemoveStale(string root, HashSet<string> kept, BuildReport report)
+    {
+        foreach (var folder in new[] { "Bundles", "UnBundles" })
+        {
+            var path = Path.Combine(root, folder);
+            if (!Directory.Exists(path)) continue;
+            foreach (var file in Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories).Select(Path.GetFullPath).ToList())
+            {
+                if (kept.Contains(file)) continue;
+                File.Delete(file);
+                report.Removed(file);
+            }
+        }
+    }
+
+    private static JsonObject RequireJsonObject(byte[] bytes, string what)
+    {
+        try
+        {
+            return JsonNode.Parse(bytes) as JsonObject ?? throw new ContentException($"{what} is not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{what} is not valid JSON: {e.Message}");
+        }
+    }
+
+    private static void RequireVersionName(string text, string what)
+    {
+        if (text.Length == 0 || text.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_')) || text.All(c => c == '.'))
+            throw new ContentException($"{what} \"{text}\" may hold only letters, digits, '.', '-' and '_'");
+    }
+}

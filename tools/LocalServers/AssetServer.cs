@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+
+namespace Quorindal.LocalServers;
+
+/// <summary>
+/// The asset server on 127.0.0.1: the files below <see cref="Root"/> as static files with their lengths, optionally
+/// at a limited rate so that a download takes visible time. It can be stopped (cutting off the answers under way)
+/// and started again on the same port.
+/// </summary>
+public sealed class AssetServer : IAsyncDisposable
+{
+    public const string Name = "asset server";
+    private const int ChunkSize = 16 * 1024;
+
+    private readonly ConcurrentQueue<string> _requests = new();
+    private readonly Action<string>? _log;
+    private WebApplication? _app;
+    private long _bytesSent;
+
+    public AssetServer(string root, Action<string>? log = null)
+    {
+        Root = Path.GetFullPath(root);
+        _log = log;
+    }
+
+    public string Root { get; }
+
+    /// <summary>Bytes a second sent per answer; 0 sends at full speed.</summary>
+    public long BytesPerSecond { get; set; }
+
+    public int Port { get; private set; }
+    public string BaseUri => "http://127.0.0.1:" + Port;
+    public bool IsRunning => _app != null;
+
+    /// <summary>Paths of every GET, in the order received.</summary>
+    public IReadOnlyList<string> Requests => _requests.ToArray();
+
+    /// <summary>Body bytes sent so far, across every answer.</summary>
+    public long BytesSent => Interlocked.Read(ref _bytesSent);
+
+    /// <summary>Raised once per answer after its first body chunk went out (on a server thread).</summary>
+    public event Action<string>? AnswerStarted;
+
+    /// <summary>Starts listening on <paramref name="port"/> (0: a free port; after a stop: the same port again).</summary>
+    public async Task Start(int port = 0)
+    {
+        if (_app != null) return;
+        _app = await HttpHost.Start(Name, port == 0 ? Port : port, Handle);
+        Port = HttpHost.PortOf(_app);
+    }
+
+    public async Task Stop()
+    {
+        if (_app == null) return;
+        var app = _app;
+        _app = null;
+        await HttpHost.Stop(app);
+    }
+
+    public ValueTask DisposeAsync() => new(Stop());
+
+    private async Task Handle(HttpContext context)
+    {
+        var path = Uri.UnescapeDataString(context.Request.Path.Value ?? "/");
+        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+        {
+            context.Response.StatusCode = 405;
+            return;
+        }
+        _requests.Enqueue(path);
+        var file = Resolve(path);
+        if (file == null)
+        {
+            _log?.Invoke("asset server: 404 " + path);
+            context.Response.StatusCode = 404;
+            return;
+        }
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = file.Length;
+        if (HttpMethods.IsHead(context.Request.Method)) return;
+        // Stopping the server ends the answers under way at once, as a server that goes down would.
+        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        using var cut = CancellationTokenSource.CreateLinkedTokenSource(stopping, context.RequestAborted);
+        try
+        {
+            await Send(context, file, path, cut.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            context.Abort();
+        }
+    }
+
+    private async Task Send(HttpContext context, FileInfo file, string path, CancellationToken cut)
+    {
+        await using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, ChunkSize, useAsync: true);
+        var buffer = new byte[ChunkSize];
+        var started = DateTime.UtcNow;
+        long sent = 0;
+        int read;
+        while ((read = await stream.ReadAsync(buffer, cut)) > 0)
+        {
+            await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), cut);
+            await context.Response.Body.FlushAsync(cut);
+            if (sent == 0) AnswerStarted?.Invoke(path);
+            sent += read;
+            Interlocked.Add(ref _bytesSent, read);
+            var rate = BytesPerSecond;
+            if (rate > 0)
+            {
+                var due = started + TimeSpan.FromSeconds(sent / (double)rate);
+                var wait = due - DateTime.UtcNow;
+                if (wait > TimeSpan.Zero) await Task.Delay(wait, cut);
+            }
+        }
+    }
+
+    /// <summary>The file below <see cref="Root"/> that the path names, or null; paths that leave the root name nothing.</summary>
+    private FileInfo? Resolve(string path)
+    {
+        var relative = path.TrimStart('/');
+        if (relative.Length == 0 || relative.Contains('\\') || relative.Split('/').Any(p => p is "" or "." or "..")) return null;
+        var full = Path.GetFullPath(Path.Combine(Root, relative));
+        if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        var info = new FileInfo(full);
+        return info.Exists ? info : null;
+    }
+}
