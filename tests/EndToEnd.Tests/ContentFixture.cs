@@ -6,7 +6,7 @@ namespace Quorindal.EndToEnd.Tests;
 
 /// <summary>
 /// A small content source in a temporary folder: a packaged bundle with an image and a text, a downloaded bundle
-/// that depends on it, a loose file, a two-assembly module, the text table and the stage configuration.
+/// that depends on it, a loose file, the hot-update screen package, a two-assembly module, the text table and the stage configuration.
 /// </summary>
 internal sealed class ContentFixture : IDisposable
 {
@@ -16,6 +16,8 @@ internal sealed class ContentFixture : IDisposable
     {
         Write("Assets/Common/panel.png", File.ReadAllBytes(Path.Combine(RepoPaths.Root, "samples/content/Assets/Game/Common/panel.png")));
         Write("Assets/Common/title.txt", "Title");
+        Write("ui/HotUpdate/package.json", """{"resources":["bg.png"],"components":{}}""");
+        Write("ui/HotUpdate/bg.png", File.ReadAllBytes(Path.Combine(RepoPaths.Root, "samples/content/Assets/Game/Badges/gold.png")));
         Write("Assets/Scenes/hill.txt", "A hill");
         Write("Audio/theme.wav", "RIFF-not-really");
         Write("module/Kit.dll", "kit assembly");
@@ -30,6 +32,7 @@ internal sealed class ContentFixture : IDisposable
                 { "name": "scenes/hill", "prefix": "Assets/Scenes/", "assets": ["hill.txt"], "depBundles": ["common"], "mustLoad": true, "sort": 3 }
               ],
               "files": [ { "name": "Audio/theme.wav", "source": "Audio/theme.wav" } ],
+              "screen": { "source": "ui/HotUpdate" },
               "module": {
                 "name": "GameApp", "folder": "module", "depAssemblies": ["Kit.dll"], "launchAssembly": "Game.dll",
                 "launchType": "Sample.Entry", "launchMethod": "Launch", "packaged": true

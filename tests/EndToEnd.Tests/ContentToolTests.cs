@@ -26,11 +26,11 @@ public class ContentToolTests
         Assert.Equal(("desktop", "1.0.0", "etc2"), (packaged.platform, packaged.version, packaged.textureFormat));
         Assert.Equal("1.0.1", remote.version);
 
-        var names = new[] { "Audio/theme.wav", "Assemblies/GameApp", "Assemblies/HotUpdate/Kit.dll", "Assemblies/HotUpdate/Game.dll" };
+        var names = new[] { "Audio/theme.wav", "UI/hotupdateui.bundle", "Assemblies/GameApp", "Assemblies/HotUpdate/Kit.dll", "Assemblies/HotUpdate/Game.dll" };
         Assert.Equal(names, packaged.files.Select(f => f.name));
         Assert.Equal(new[] { "common", "scenes/hill" }, packaged.bundles.Select(b => b.name));
         Assert.Equal(new[] { true, false }, packaged.bundles.Select(b => b.isStreamingAsset));
-        Assert.Equal(new[] { false, true, true, true }, packaged.files.Select(f => f.isStreamingAsset));
+        Assert.Equal(new[] { false, true, true, true, true }, packaged.files.Select(f => f.isStreamingAsset));
         Assert.All(remote.bundles, b => Assert.False(b.isStreamingAsset));
         Assert.All(remote.files, f => Assert.False(f.isStreamingAsset));
         var hill = packaged.bundles[1];
@@ -39,7 +39,7 @@ public class ContentToolTests
         // Every remote entry's file is there with the entry's size and MD5; the package holds only the packaged ones.
         foreach (var b in remote.bundles) AssertFile(Path.Combine(remoteRoot, "Bundles", b.FileName()), b.size, b.hash);
         foreach (var f in remote.files) AssertFile(Path.Combine(remoteRoot, "UnBundles", f.name!), f.size, f.hash);
-        Assert.Equal(new[] { "Bundles/" + packaged.bundles[0].FileName(), "UnBundles/Assemblies/GameApp", "UnBundles/Assemblies/HotUpdate/Game.dll", "UnBundles/Assemblies/HotUpdate/Kit.dll", "manifest.json" },
+        Assert.Equal(new[] { "Bundles/" + packaged.bundles[0].FileName(), "UnBundles/Assemblies/GameApp", "UnBundles/Assemblies/HotUpdate/Game.dll", "UnBundles/Assemblies/HotUpdate/Kit.dll", "UnBundles/UI/hotupdateui.bundle", "manifest.json" },
             Directory.EnumerateFiles(streaming, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(streaming, p).Replace('\\', '/')).Order(StringComparer.Ordinal));
         Assert.Equal(remote.bundles.Select(b => (b.name, b.hash, b.size)), packaged.bundles.Select(b => (b.name, b.hash, b.size)));
 
@@ -48,6 +48,12 @@ public class ContentToolTests
         Assert.Equal(360, ((ImageAsset)store.LoadAsset("Assets/Common/panel.png", typeof(ImageAsset))!).Width);
         Assert.Equal("Title", ((TextAsset)store.LoadAsset("assets/common/title.txt", typeof(TextAsset))!).Text);
         store.Dispose();
+
+        // The screen's package is a plain bundle, opened from its start.
+        var screen = EngineBundle.LoadFromFile(Path.Combine(streaming, "UnBundles", "UI", "hotupdateui.bundle"))!;
+        Assert.Contains("\"resources\"", screen.LoadAsset<TextAsset>("Assets/HotUpdateUI/HotUpdate_fui.bytes")!.Text);
+        Assert.Equal(96, screen.LoadAsset<ImageAsset>("Assets/HotUpdateUI/bg.png")!.Width);
+        screen.Unload(true);
 
         var module = JsonNode.Parse(File.ReadAllText(Path.Combine(streaming, "UnBundles", "Assemblies", "GameApp")))!;
         Assert.Equal("""{"aotAssemblies":[],"depAssemblies":["Kit.dll"],"launchAssembly":"Game.dll","launchType":"Sample.Entry","launchMethod":"Launch"}""", module.ToJsonString());
@@ -68,7 +74,7 @@ public class ContentToolTests
 
         Assert.Equal(new[] { "scenes/hill" }, after.bundles.Where(b => !before.bundles.Any(o => o.name == b.name && o.hash == b.hash && o.size == b.size)).Select(b => b.name));
         Assert.All(after.files, f => Assert.Contains(before.files, o => o.name == f.name && o.hash == f.hash));
-        Assert.Equal(7, report.Written.Count);
+        Assert.Equal(8, report.Written.Count);
 
         // Building the same version again rewrites only the changed file and removes the one it replaces.
         content.Write("Assets/Scenes/hill.txt", "A hill in winter");
@@ -77,7 +83,7 @@ public class ContentToolTests
         Assert.StartsWith("1.0.2/etc2/Bundles/scenes/hill_", again.Written[0]);
         Assert.Equal("1.0.2/etc2/manifest.json", again.Written[1]);
         Assert.Equal(new[] { "1.0.2/etc2/Bundles/" + after.bundles[1].FileName() }, again.RemovedFiles);
-        Assert.Equal(5, again.UnchangedFiles.Count);
+        Assert.Equal(6, again.UnchangedFiles.Count);
     }
 
     public static TheoryData<string, string> BadSources => new()
@@ -90,6 +96,7 @@ public class ContentToolTests
         { "image that is not a PNG", "asset Assets/Common/panel.png: image Assets/Common/panel.png is not a PNG" },
         { "name outside its folder", "name \"../common\" of a bundle is not a relative path" },
         { "missing module assembly", "cannot read module assembly Kit.dll (" },
+        { "screen resource missing", "screen package ui/HotUpdate: package HotUpdate: resource bg.png is not in " },
         { "malformed description", "content.json is not a valid description (line 1)" },
     };
 
@@ -107,6 +114,7 @@ public class ContentToolTests
             case "missing asset file": File.Delete(Path.Combine(content.Source, "Assets/Scenes/hill.txt")); break;
             case "image that is not a PNG": content.Write("Assets/Common/panel.png", "no image"); break;
             case "name outside its folder": content.Bundle(0)["name"] = "../common"; break;
+            case "screen resource missing": File.Delete(Path.Combine(content.Source, "ui/HotUpdate/bg.png")); break;
             case "missing module assembly": File.Delete(Path.Combine(content.Source, "module/Kit.dll")); break;
         }
         content.Save();
@@ -125,7 +133,7 @@ public class ContentToolTests
         var ok = ToolRun.Run(ToolRun.ContentTool, "publish", "--source", content.Source, "--version", "1.0.1", "--out", content.Out("assets"));
         Assert.Equal(0, ok.ExitCode);
         Assert.Contains("wrote 1.0.1/etc2/manifest.json", ok.Output);
-        Assert.Contains("7 files written (", ok.Output);
+        Assert.Contains("8 files written (", ok.Output);
 
         content.Bundle(1)["depBundles"] = new JsonArray("nowhere");
         content.Save();

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Quorindal.Engine.Bundles;
 using Quorindal.Engine.Json;
+using Quorindal.Engine.UI;
 using Quorindal.KX17.Library.Asset;
 
 namespace Quorindal.ContentTool;
@@ -41,6 +42,7 @@ public sealed class ContentBuild
         ContentRules.Check(description);
         var bundles = description.Bundles.Select(b => BuildBundle(sourceFolder, b)).ToList();
         var files = description.Files.Select(f => LooseFile(f.Name!, ReadSource(sourceFolder, f.Source!, "loose file " + f.Name), f.Packaged, f.MustLoad)).ToList();
+        if (description.Screen != null) files.Add(ScreenFile(sourceFolder, description.Screen));
         if (description.Module != null) files.AddRange(ModuleFiles(sourceFolder, description.Module, moduleFolder));
         ContentRules.CheckUniqueFiles(files.Select(f => f.Entry.name!));
         return new ContentBuild(sourceFolder, description, bundles, files);
@@ -102,6 +104,24 @@ public sealed class ContentBuild
         {
             throw new ContentException($"asset {assetPath}: {e.Message}");
         }
+    }
+
+    public const string ScreenFileName = "UI/hotupdateui.bundle";
+
+    /// <summary>The screen's package as a plain bundle, opened from its start.</summary>
+    private static BuiltFile ScreenFile(string sourceFolder, ScreenSource screen)
+    {
+        var folder = Path.Combine(sourceFolder, screen.Source ?? throw new ContentException("the screen has no source folder"));
+        IReadOnlyList<Asset> assets;
+        try
+        {
+            assets = PackageSource.BuildAssets(folder, screen.AssetPrefix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw new ContentException($"screen package {screen.Source}: {e.Message}");
+        }
+        return LooseFile(ScreenFileName, BundleWriter.Build(assets), screen.Packaged, true);
     }
 
     private static IEnumerable<BuiltFile> ModuleFiles(string sourceFolder, ModuleSource module, string? moduleFolder)

@@ -16,6 +16,9 @@ public sealed class ContentDescription
     public List<FileSource> Files { get; init; } = new();
     public ModuleSource? Module { get; init; }
 
+    /// <summary>The hot-update screen's package, built into the loose file "UI/hotupdateui.bundle".</summary>
+    public ScreenSource? Screen { get; init; }
+
     /// <summary>The hot-update screen's text table, packaged as the text resource "configI18nLoadingTips".</summary>
     public string? TextTable { get; init; }
 
@@ -89,6 +92,14 @@ public sealed class ModuleSource
     public string? LaunchType { get; init; }
     public string? LaunchMethod { get; init; }
     public bool Packaged { get; init; }
+}
+
+/// <summary>A UI package's source folder and the prefix of its assets in the screen bundle.</summary>
+public sealed class ScreenSource
+{
+    public string? Source { get; init; }
+    public string AssetPrefix { get; init; } = "Assets/HotUpdateUI/";
+    public bool Packaged { get; init; } = true;
 }
 
 /// <summary>A bad source: its message says what and where, and no stack trace is shown for it.</summary>
