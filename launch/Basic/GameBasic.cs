@@ -1,6 +1,7 @@
 using System.Reflection;
 using Quorindal.Engine;
 using Quorindal.Engine.Services;
+using Quorindal.Engine.UI;
 using Quorindal.Library.CrashReport;
 using Quorindal.Library.Support;
 using Quorindal.Library.Utils;
@@ -111,6 +112,8 @@ public partial class GameBasic
         StreamingDataPath = QuorindalUtils.Combine(Device.StreamingAssetsPath, "Streaming");
         Device.SleepTimeout = -1;
         Device.RunInBackground = false;
+        UIConfig.DefaultFont = "MontserratAlternates-Bold-12";
+        UIRoot.Inst.SetContentScaleFactor(DefWidth, DefHeight, ScreenMatchMode.MatchWidth);
         InitSupport(LanguageType);
         QuorindalCrashReport.Init(CrashReportAppId, true);
         InitSDK();

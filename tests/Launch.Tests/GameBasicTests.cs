@@ -2,6 +2,7 @@ using Quorindal.Engine;
 using Quorindal.KX1701.Basic;
 using Xunit;
 using Quorindal.Engine.Native;
+using Quorindal.Engine.UI;
 
 namespace Quorindal.Launch.Tests;
 
@@ -60,6 +61,9 @@ public class GameBasicTests : LaunchTest
         Assert.Equal(StreamingFolder + "/Streaming", GameBasic.StreamingDataPath);
         Assert.Equal(StreamingFolder + "/Streaming/UnBundles/Audio", GameBasic.AudioBasePath);
         Assert.Equal((-1, false), (Device.SleepTimeout, Device.RunInBackground));
+        Assert.Equal("MontserratAlternates-Bold-12", UIConfig.DefaultFont);
+        UIRoot.Inst.SetScreenSize(1500, 2000);
+        Assert.Equal(2f, UIRoot.Inst.ContentScaleFactor);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Quorindal.Engine;
 using Quorindal.KX1701.Basic;
 using Quorindal.KX17.Library.Asset;
+using Quorindal.TestSupport;
 using Xunit;
 
 namespace Quorindal.Launch.Tests;
@@ -13,6 +14,14 @@ public class ModuleLaunchTests : ModuleTest
     };
 
     private readonly EngineObject _target = new("target");
+    private ScriptedHttpServer? _server;
+
+    /// <summary>The frame loop goes first, so that the server's shutdown does not wait on its context.</summary>
+    public override void Dispose()
+    {
+        base.Dispose();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 
     private void Start(bool force = false) => GameBasic.LaunchModule(Module, new object[] { "hi", 3, _target }, force);
 
@@ -160,9 +169,20 @@ public class ModuleLaunchTests : ModuleTest
     [Fact]
     public void OfTwoOverlappingLoadsOfOneNameTheLaterStaysInTheTable()
     {
-        Package(ModuleFiles(LaunchConfig));
+        // The package is served over HTTP, and the launch assembly held until both launches have asked for it.
+        var server = _server = new ScriptedHttpServer();
+        var release = new TaskCompletionSource();
+        const string root = "/pkg/Streaming/UnBundles/Assemblies/";
+        server.Script(root + Module, Reply.Bytes(System.Text.Encoding.UTF8.GetBytes(LaunchConfig)));
+        server.Script(root + "HotUpdate/" + EntryFile, Reply.Held(Entry("first"), release));
+        GameBasic.Reset();
+        Device.StreamingAssetsPath = server.Url("/pkg");
+        GameBasic.Init(Config(), true, null);
+
         GameBasic.LaunchModule(Module, null, false);
         GameBasic.LaunchModule(Module, null, false);
+        Host.RunUntil(() => server.CountOf(root + "HotUpdate/" + EntryFile) == 2);
+        release.SetResult();
         Host.RunUntil(() => EntryContexts().Length == 2);
         var later = EntryContexts().Max();
         Assert.NotEqual(EntryContexts().Min(), later);
@@ -171,6 +191,7 @@ public class ModuleLaunchTests : ModuleTest
         Host.RunUntil(() => EntryContexts().Length == 3);
 
         Assert.Equal(later, EntryContexts()[2]);
+        Assert.Equal(2, server.CountOf(root + "HotUpdate/" + EntryFile));
         Assert.Empty(Errors());
     }
 }

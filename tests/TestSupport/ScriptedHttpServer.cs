@@ -22,6 +22,9 @@ public abstract record Reply
     /// <summary>Sends the headers and part of the body, then waits until the test releases it.</summary>
     public static Reply Stall(byte[] body, int sent, TaskCompletionSource release) => new StallReply(body, sent, release);
 
+    /// <summary>Answers with the whole body once the test releases it.</summary>
+    public static Reply Held(byte[] body, TaskCompletionSource release) => new HeldReply(body, release);
+
     /// <summary>Never answers until released (then closes).</summary>
     public static Reply Hang(TaskCompletionSource release) => new StallReply(Array.Empty<byte>(), -1, release);
 
@@ -35,6 +38,7 @@ public abstract record Reply
 public sealed record BodyReply(byte[] Content, int StatusCode) : Reply;
 public sealed record CutShortReply(byte[] Content, int Sent) : Reply;
 public sealed record StallReply(byte[] Content, int Sent, TaskCompletionSource Release) : Reply;
+public sealed record HeldReply(byte[] Content, TaskCompletionSource Release) : Reply;
 public sealed record RedirectReply(string Location, int StatusCode) : Reply;
 public sealed record FloodReply(long? Length) : Reply;
 
@@ -125,6 +129,11 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
                 await response.Body.WriteAsync(c.Content.AsMemory(0, c.Sent));
                 await response.Body.FlushAsync();
                 context.Abort();
+                break;
+            case HeldReply h:
+                await h.Release.Task;
+                response.ContentLength = h.Content.Length;
+                await response.Body.WriteAsync(h.Content);
                 break;
             case StallReply s:
                 if (s.Sent >= 0)
