@@ -6,7 +6,8 @@ namespace Quorindal.KX17.Library.Asset;
 /// <summary>
 /// The mandatory download: every mandatory bundle and loose file outside the package that is missing
 /// (or, for loose files, differs) is fetched with up to 16 requests at a time, each failure retried
-/// at the next step against the next base URI.
+/// at the next step against the next base URI. Bodies stream into temporary files on worker threads and are
+/// committed there in batches; the per-frame step only does the bookkeeping.
 /// </summary>
 public class AssetSync
 {
@@ -22,8 +23,10 @@ public class AssetSync
     private readonly string _persistentFilePath;
     private readonly Manifest _manifest;
     private readonly List<SyncItem> _download = new();
-    private readonly SlotMap<(WebRequest Request, SyncItem Item)> _downloading = new();
-    private readonly WritePause _paused = new();
+    private readonly SlotMap<(WebRequest Request, SyncItem Item, StreamedBody Body)> _downloading = new();
+    private readonly Dictionary<SyncItem, long> _committing = new();
+    private readonly HeldItems _held = new();
+    private readonly FileCommitter _committer;
 
     public AssetSync(Manifest manifest, string[] assetUris, string bundleRouter, string fileRouter, string persistentBundlePath, string persistentFilePath)
     {
@@ -34,6 +37,7 @@ public class AssetSync
         _fileRouter = fileRouter;
         _persistentBundlePath = persistentBundlePath;
         _persistentFilePath = persistentFilePath;
+        _committer = new FileCommitter(persistentBundlePath, persistentFilePath);
     }
 
     public void CleanPersistent()
@@ -63,33 +67,39 @@ public class AssetSync
         }
     }
 
-    /// <summary>One step: fills the free request slots from the queue's end, then handles the finished requests.</summary>
+    /// <summary>
+    /// One step: counts the files made durable since the last step, queues again what is due, handles the finished
+    /// requests, then fills the free request slots from the queue's end, so a slot freed now is refilled now.
+    /// </summary>
     public void Update()
     {
-        _paused.ReleaseDue(_download);
-        while (_downloading.Count < MaxDownloadNum && _download.Count > 0)
-        {
-            var item = _download[^1];
-            _download.RemoveAt(_download.Count - 1);
-            if (!TryServe(item)) break;
-        }
+        TakeCommitted();
+        _held.ReleaseDue(_download);
         foreach (var path in _downloading.Keys())
         {
             if (!_downloading.TryGetValue(path, out var entry) || !entry.Request.IsDone) continue;
             _downloading.Remove(path);
-            Complete(entry.Request, entry.Item);
+            Complete(entry.Request, entry.Item, entry.Body);
+        }
+        while (_downloading.Count < MaxDownloadNum && _download.Count > 0)
+        {
+            var item = _download[^1];
+            _download.RemoveAt(_download.Count - 1);
+            TryServe(item);
         }
     }
 
+    /// <summary>The sizes of the finished items plus the bytes received so far by the others.</summary>
     public long DownloadedSize()
     {
         var size = _downloadedSize;
-        foreach (var (request, _) in _downloading.Values()) size += request.DownloadedBytes;
+        foreach (var (request, _, _) in _downloading.Values()) size += request.DownloadedBytes;
+        foreach (var received in _committing.Values) size += received;
         return size;
     }
 
-    /// <summary>True when nothing is queued (or held back after a failed write) and nothing is in flight.</summary>
-    public bool IsDone() => _download.Count == 0 && _downloading.Count == 0 && _paused.Count == 0;
+    /// <summary>True when nothing is queued, held back, in flight or being made durable.</summary>
+    public bool IsDone() => _download.Count == 0 && _downloading.Count == 0 && _committing.Count == 0 && _held.Count == 0;
 
     private void AddDownload(SyncItem item)
     {
@@ -97,18 +107,17 @@ public class AssetSync
         _download.Add(item);
     }
 
-    /// <summary>Serves one item; an error keeps it queued for the next step against the next base URI.</summary>
-    private bool TryServe(SyncItem item)
+    /// <summary>Serves one item; an error keeps it for the next step against the next base URI.</summary>
+    private void TryServe(SyncItem item)
     {
         try
         {
             DownloadBundleFile(item);
-            return true;
         }
         catch (Exception e)
         {
-            Requeue(item, e);
-            return false;
+            Log.Error("hAsset: must download item error:" + e.Message + ", filepath:" + item.filepath + ", url:" + item.router);
+            Retry(item);
         }
     }
 
@@ -121,47 +130,53 @@ public class AssetSync
             return;
         }
         Log.Info($"hAsset: must downloading item {item.filepath}, size {item.size / 1024}K, uri:{item.router}");
-        var request = WebRequest.Get(item.Url(_assetUris));
-        request.MaxBodyBytes = item.size;
-        _downloading.Remove(item.filepath);
-        _downloading.Add(item.filepath, (request, item));
-        try
-        {
-            request.Send();
-        }
-        catch
+        var (request, body) = item.Request(_assetUris);
+        _ = request.Send();
+        // A second entry for the same path replaces the first, whose request (and temporary file) is dropped.
+        if (_downloading.TryGetValue(item.filepath, out var replaced))
         {
             _downloading.Remove(item.filepath);
-            throw;
+            replaced.Request.Abort();
         }
+        _downloading.Add(item.filepath, (request, item, body));
     }
 
-    private void Complete(WebRequest request, SyncItem item)
+    private void Complete(WebRequest request, SyncItem item, StreamedBody body)
     {
         using (request)
         {
+            if (body.WriteError != null)
+            {
+                WriteFailed(item, body.WriteError);
+                return;
+            }
             if (request.Result != WebResult.Success)
             {
                 Fail(item, WebRequest.ResultName(request.Result));
                 return;
             }
-            var data = request.Data ?? Array.Empty<byte>();
-            if (HUtils.GetDataMD5(data) != item.hash)
+            if (!body.Matches)
             {
                 Fail(item, "HashMismatch");
                 return;
             }
+            _committing.Add(item, request.DownloadedBytes);
+            _committer.Commit(item, body);
+        }
+    }
+
+    /// <summary>An item counts as done once its file is durable under its final name.</summary>
+    private void TakeCommitted()
+    {
+        while (_committer.TryTake(out var item, out var error))
+        {
+            _committing.Remove(item);
+            if (error != null)
+            {
+                WriteFailed(item, error);
+                continue;
+            }
             Log.Info("hAsset: must downloaded item:" + item.filepath + ", url:" + item.router);
-            try
-            {
-                HUtils.WriteDownloadedFile(item.filepath, data);
-            }
-            catch (Exception e)
-            {
-                var delay = _paused.Hold(item);
-                Log.Error("hAsset: must download item error:" + e.Message + ", filepath:" + item.filepath + ", url:" + item.router + ", retry in " + delay + "s");
-                return;
-            }
             _downloadedSize += item.size;
         }
     }
@@ -172,17 +187,16 @@ public class AssetSync
         Retry(item);
     }
 
-    /// <summary>An item whose request could not be made: served first at the next step, against the next base URI.</summary>
-    private void Requeue(SyncItem item, Exception e)
+    private void WriteFailed(SyncItem item, Exception e)
     {
-        Log.Error("hAsset: must download item error:" + e.Message + ", filepath:" + item.filepath + ", url:" + item.router);
-        Retry(item);
+        var delay = _held.AfterWriteFailure(item);
+        Log.Error("hAsset: must download item error:" + e.Message + ", filepath:" + item.filepath + ", url:" + item.router + ", retry in " + delay + "s");
     }
 
     /// <summary>Served first at the next step, against the next base URI.</summary>
     private void Retry(SyncItem item)
     {
         item.downloadIndex++;
-        _download.Add(item);
+        _held.UntilNextStep(item);
     }
 }

@@ -5,7 +5,8 @@ namespace Quorindal.KX17.Library.Asset;
 
 /// <summary>
 /// Background download of bundle files: a queue served from its end, at most <see cref="MaxDownloadNum"/> requests
-/// in flight, one per file; a received body is checked against the manifest's MD5 before it is written.
+/// in flight, one per file. Bodies stream into temporary files checked against the manifest's MD5 on worker threads
+/// and are committed there in batches; the step only does the bookkeeping.
 /// </summary>
 public class BundleAutoDownloader
 {
@@ -15,8 +16,10 @@ public class BundleAutoDownloader
     private long _downloadedSize;
     private readonly string _persistentBundlePath;
     private readonly List<SyncItem> _download = new();
-    private readonly Dictionary<string, (WebRequest Request, SyncItem Item)> _downloading = new();
-    private readonly WritePause _paused = new();
+    private readonly Dictionary<string, (WebRequest Request, SyncItem Item, StreamedBody Body)> _downloading = new();
+    private readonly Dictionary<string, (SyncItem Item, long Received)> _committing = new();
+    private readonly HeldItems _held = new();
+    private readonly FileCommitter _committer;
     private readonly string[] _assetUris;
     private readonly string _bundleRouter;
 
@@ -25,9 +28,10 @@ public class BundleAutoDownloader
         _assetUris = assetUris ?? Array.Empty<string>();
         _bundleRouter = bundleRouter;
         _persistentBundlePath = persistentBundlePath;
+        _committer = new FileCommitter(persistentBundlePath);
     }
 
-    /// <summary>Queues the bundle's file; an entry whose name or hash would leave the bundle folder is refused.</summary>
+    /// <summary>Queues the bundle's file; an entry whose file name or hash would leave the bundle folder is refused.</summary>
     internal void AddDownload(Bundle bundle)
     {
         var entry = bundle.manifestBundle;
@@ -39,95 +43,108 @@ public class BundleAutoDownloader
     /// <summary>Ascending by sort; served from the end, so the highest sort goes first.</summary>
     internal void SortDownload() => _download.Sort((a, b) => a.sort.CompareTo(b.sort));
 
+    /// <summary>Counts the files made durable, queues again what is due, handles finished requests, then refills the free slots.</summary>
     public void Update()
     {
-        _paused.ReleaseDue(_download);
-        while (_downloading.Count < MaxDownloadNum && _download.Count > 0)
-        {
-            var item = _download[^1];
-            _download.RemoveAt(_download.Count - 1);
-            if (!TryServe(item)) break;
-        }
-
+        TakeCommitted();
+        _held.ReleaseDue(_download);
         foreach (var path in _downloading.Keys.ToArray())
         {
             if (!_downloading.TryGetValue(path, out var entry) || !entry.Request.IsDone) continue;
             _downloading.Remove(path);
             using var request = entry.Request;
-            Complete(request, entry.Item);
+            Complete(request, entry.Item, entry.Body);
+        }
+        while (_downloading.Count < MaxDownloadNum && _download.Count > 0)
+        {
+            var item = _download[^1];
+            _download.RemoveAt(_download.Count - 1);
+            TryServe(item);
         }
     }
 
     public long DownloadedSize()
     {
         var size = _downloadedSize;
-        foreach (var (request, _) in _downloading.Values) size += request.DownloadedBytes;
+        foreach (var (request, _, _) in _downloading.Values) size += request.DownloadedBytes;
+        foreach (var (_, received) in _committing.Values) size += received;
         return size;
     }
 
-    /// <summary>Aborts the requests in flight and empties the queue; the totals stay and new items are still served.</summary>
+    /// <summary>
+    /// Aborts the requests in flight and empties the queue; the totals stay and new items are still served. Files
+    /// already being made durable are still counted when they are.
+    /// </summary>
     internal void Dispose()
     {
-        foreach (var (request, _) in _downloading.Values.ToArray())
+        foreach (var (request, _, _) in _downloading.Values.ToArray())
         {
             request.Abort();
             request.Dispose();
         }
         _downloading.Clear();
         _download.Clear();
-        _paused.Clear();
+        _held.Clear();
     }
 
-    private void Complete(WebRequest request, SyncItem item)
+    private void Complete(WebRequest request, SyncItem item, StreamedBody body)
     {
+        if (body.WriteError != null)
+        {
+            WriteFailed(item, body.WriteError);
+            return;
+        }
         if (request.Result != WebResult.Success)
         {
             Log.Info(string.Format("hAsset: auto download fail {0}, item:{1}, url:{2}", WebRequest.ResultName(request.Result), item.filepath, item.router));
             Retry(item);
             return;
         }
-        var data = request.Data ?? Array.Empty<byte>();
-        var digest = HUtils.GetDataMD5(data);
-        if (digest != item.hash)
+        if (!body.Matches)
         {
-            Log.Warning(string.Format("hAsset: auto download md5 mismatch {0}, item:{1}, url:{2}, expected:{3}", digest, item.filepath, item.router, item.hash));
+            Log.Warning(string.Format("hAsset: auto download md5 mismatch {0}, item:{1}, url:{2}, expected:{3}", body.Digest, item.filepath, item.router, item.hash));
             Retry(item);
             return;
         }
-        try
+        _committing.Add(item.filepath, (item, request.DownloadedBytes));
+        _committer.Commit(item, body);
+    }
+
+    private void TakeCommitted()
+    {
+        while (_committer.TryTake(out var item, out var error))
         {
-            HUtils.WriteDownloadedFile(item.filepath, data);
+            _committing.Remove(item.filepath);
+            if (error != null) WriteFailed(item, error);
+            else _downloadedSize += item.size;
         }
-        catch (Exception e)
-        {
-            // The item stays, held back a while; the bundle that waits for it opens once a later write succeeds.
-            var delay = _paused.Hold(item);
-            Log.Error(string.Format("hAsset: auto download error:{0}, item:{1}, url:{2}, retry in {3}s", e.Message, item.filepath, item.router, delay));
-            return;
-        }
-        _downloadedSize += item.size;
+    }
+
+    /// <summary>The item stays, held back a while; the bundle that waits for it opens once a later write succeeds.</summary>
+    private void WriteFailed(SyncItem item, Exception e)
+    {
+        var delay = _held.AfterWriteFailure(item);
+        Log.Error(string.Format("hAsset: auto download error:{0}, item:{1}, url:{2}, retry in {3}s", e.Message, item.filepath, item.router, delay));
     }
 
     /// <summary>Served first at the next step, against the next base URI.</summary>
     private void Retry(SyncItem item)
     {
         item.downloadIndex++;
-        _download.Add(item);
+        _held.UntilNextStep(item);
     }
 
-    /// <summary>Serves one item; an error keeps it queued for the next step against the next base URI.</summary>
-    private bool TryServe(SyncItem item)
+    /// <summary>Serves one item; an error keeps it for the next step against the next base URI.</summary>
+    private void TryServe(SyncItem item)
     {
         try
         {
             DownloadBundleFile(item);
-            return true;
         }
         catch (Exception e)
         {
             Log.Error(string.Format("hAsset: auto download error:{0}, item:{1}, url:{2}", e.Message, item.filepath, item.router));
             Retry(item);
-            return false;
         }
     }
 
@@ -138,9 +155,9 @@ public class BundleAutoDownloader
             _downloadedSize += item.size;
             return;
         }
-        if (_downloading.ContainsKey(item.filepath) || _paused.Holds(item.filepath))
+        if (_downloading.ContainsKey(item.filepath) || _committing.ContainsKey(item.filepath) || _held.Holds(item.filepath))
         {
-            // The file's request in flight (or held back) serves this item too; its size is counted once.
+            // The file's request in flight (or being made durable, or held back) serves this item too; its size is counted once.
             totalSize -= item.size;
             return;
         }
@@ -150,9 +167,8 @@ public class BundleAutoDownloader
             totalSize -= item.size;
             return;
         }
-        var request = WebRequest.Get(item.Url(_assetUris));
-        request.MaxBodyBytes = item.size;
+        var (request, body) = item.Request(_assetUris);
         _ = request.Send();
-        _downloading.Add(item.filepath, (request, item));
+        _downloading.Add(item.filepath, (request, item, body));
     }
 }

@@ -3,7 +3,7 @@ using Quorindal.Engine;
 
 namespace Quorindal.KX17.Library.Asset;
 
-/// <summary>Download items on disk: the present test, the safety of manifest names and the write of a received body.</summary>
+/// <summary>Download items on disk: the present test and the safety of manifest names.</summary>
 public static partial class HUtils
 {
     /// <summary>True when the item's file exists and its MD5 equals the item's hash exactly.</summary>
@@ -46,12 +46,4 @@ public static partial class HUtils
 
     private static bool IsDigest(string? hash) =>
         hash is { Length: 32 } && hash.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
-
-    /// <summary>Writes a received body under <paramref name="filepath"/>, creating its folder; a half-written file never takes the final name.</summary>
-    internal static void WriteDownloadedFile(string filepath, byte[] data)
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(filepath));
-        if (folder != null) Directory.CreateDirectory(folder);
-        AtomicFile.WriteAllBytes(filepath, data);
-    }
 }

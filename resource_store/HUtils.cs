@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Quorindal.Engine.Web;
 
 namespace Quorindal.KX17.Library.Asset;
@@ -25,9 +24,6 @@ public static partial class HUtils
     public static string CombineHttp(string uri, string router) => WebCore.CombineHttp(uri, router);
 
     internal static string GetFileMD5(string filePath) => WebCore.FileMd5(filePath);
-
-    /// <summary>MD5 of a received body, in the form of <see cref="GetFileMD5"/>.</summary>
-    internal static string GetDataMD5(byte[] data) => ToHash(MD5.HashData(data));
 
     internal static string ToHash(ReadOnlySpan<byte> bytes) => WebCore.ToHash(bytes);
 

@@ -1,4 +1,7 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Quorindal.Engine;
+using Quorindal.Engine.Web;
 using Quorindal.TestSupport;
 using Xunit;
 using static Quorindal.KX17.Library.Asset.Tests.ManifestFixtures;
@@ -246,6 +249,71 @@ public class AssetSyncTests
         Assert.Contains("hAsset: must downloaded item fail:DataProcessingError, filepath:" + fx.LooseFile(file) + ", url:" + SyncFixture.FileRouter + "/" + file.name, log.Texts(LogLevel.Info));
         Assert.Equal(Good, File.ReadAllBytes(fx.LooseFile(file)));
         Assert.InRange(most, 0, sync.totalSize);
+    }
+
+    [Fact]
+    public void BodyStreamsIntoATemporaryFileAndAWrongOneNeverTakesTheFinalName()
+    {
+        using var fx = new SyncFixture();
+        var file = new ManifestFile { name = "Audio/theme.ogg", hash = GoodHash, size = Good.Length };
+        var release = new TaskCompletionSource();
+        fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, file.name!), Reply.Pause(SyncFixture.Content("bad", Good.Length), 1000, release));
+        fx.Server.Script(SyncFixture.Route("b", SyncFixture.FileRouter, file.name!), Reply.Bytes(Good));
+        var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), new[] { file }));
+        using var log = Log.Capture();
+        sync.Start();
+
+        fx.Drive(sync, () => sync.DownloadedSize() == 1000);
+        var partial = Assert.Single(fx.AllFiles());
+        Assert.Matches(@"^HotUpdate/UnBundles/Audio/\.[0-9a-f]{16}\.tmp$", partial);
+        Assert.Equal(1000, new FileInfo(fx.Root.File(partial)).Length);
+        release.SetResult();
+        fx.Drive(sync, () => log.Contains("hAsset: must downloaded item fail:HashMismatch"));
+        Assert.Empty(fx.AllFiles());
+
+        fx.Drive(sync, sync.IsDone);
+        Assert.Equal(new[] { "HotUpdate/UnBundles/Audio/theme.ogg" }, fx.AllFiles());
+        Assert.Equal(Good, File.ReadAllBytes(fx.LooseFile(file)));
+    }
+
+    [Fact]
+    public void FreedSlotIsRefilledInTheSameStepAndAnItemCountsOnceItsFileIsDurable()
+    {
+        using var fx = new SyncFixture();
+        var files = Enumerable.Range(0, 17).Select(i => SyncFixture.Content("f" + i, 100)).ToArray();
+        var entries = files.Select((data, i) => new ManifestFile { name = "Audio/f" + i.ToString("00"), hash = SyncFixture.Md5(data), size = data.Length }).ToArray();
+        for (var i = 0; i < files.Length; i++) fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, entries[i].name!), Reply.Bytes(files[i]));
+        var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), entries));
+        using var log = Log.Capture();
+        int Sent() => log.Texts(LogLevel.Info).Count(t => t.StartsWith("hAsset: must downloading item "));
+        sync.Start();
+
+        sync.Update();
+        Assert.Equal(16, Sent());
+        fx.Host.RunUntil(() => InFlight(sync).All(r => r.IsDone));
+        sync.Update();
+        Assert.Equal(17, Sent());
+
+        var counted = new List<string>();
+        fx.Drive(sync, () =>
+        {
+            foreach (var line in log.Texts(LogLevel.Info).Where(t => t.StartsWith("hAsset: must downloaded item:")).Skip(counted.Count))
+            {
+                var path = line["hAsset: must downloaded item:".Length..line.IndexOf(", url:")];
+                Assert.Equal(files[int.Parse(path[^2..])], File.ReadAllBytes(path));
+                counted.Add(path);
+            }
+            return sync.IsDone();
+        });
+        Assert.Equal(17, counted.Distinct().Count());
+        Assert.Equal(sync.totalSize, sync.DownloadedSize());
+    }
+
+    private static IEnumerable<WebRequest> InFlight(AssetSync sync)
+    {
+        var table = typeof(AssetSync).GetField("_downloading", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(sync)!;
+        var values = (System.Collections.IEnumerable)table.GetType().GetMethod("Values")!.Invoke(table, null)!;
+        return values.Cast<ITuple>().Select(t => (WebRequest)t[0]!).ToArray();
     }
 
     [Fact]

@@ -24,6 +24,8 @@ public abstract record Reply
 
     /// <summary>Answers with the whole body once the test releases it.</summary>
     public static Reply Held(byte[] body, TaskCompletionSource release) => new HeldReply(body, release);
+    /// <summary>Sends the headers and part of the body, waits until the test releases it, then sends the rest.</summary>
+    public static Reply Pause(byte[] body, int sent, TaskCompletionSource release) => new PauseReply(body, sent, release);
 
     /// <summary>Never answers until released (then closes).</summary>
     public static Reply Hang(TaskCompletionSource release) => new StallReply(Array.Empty<byte>(), -1, release);
@@ -39,6 +41,7 @@ public sealed record BodyReply(byte[] Content, int StatusCode) : Reply;
 public sealed record CutShortReply(byte[] Content, int Sent) : Reply;
 public sealed record StallReply(byte[] Content, int Sent, TaskCompletionSource Release) : Reply;
 public sealed record HeldReply(byte[] Content, TaskCompletionSource Release) : Reply;
+public sealed record PauseReply(byte[] Content, int Sent, TaskCompletionSource Release) : Reply;
 public sealed record RedirectReply(string Location, int StatusCode) : Reply;
 public sealed record FloodReply(long? Length) : Reply;
 
@@ -144,6 +147,13 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
                 }
                 await s.Release.Task;
                 context.Abort();
+                break;
+            case PauseReply p:
+                response.ContentLength = p.Content.Length;
+                await response.Body.WriteAsync(p.Content.AsMemory(0, p.Sent));
+                await response.Body.FlushAsync();
+                await p.Release.Task;
+                await response.Body.WriteAsync(p.Content.AsMemory(p.Sent));
                 break;
             case RedirectReply r:
                 response.StatusCode = r.StatusCode;

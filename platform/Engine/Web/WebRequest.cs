@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Http.Headers;
 
 namespace Quorindal.Engine.Web;
@@ -67,6 +68,12 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public long MaxBodyBytes { get; set; } = long.MaxValue;
 
+    /// <summary>
+    /// Takes the body of a successful answer as it arrives, on a worker thread; <see cref="Data"/> then stays null.
+    /// Answers with an error status are still buffered. Set before <see cref="Send"/>.
+    /// </summary>
+    public IBodyReceiver? Receiver { get; set; }
+
     /// <summary>Body bytes received so far; grows while the request runs.</summary>
     public long DownloadedBytes => Interlocked.Read(ref _downloadedBytes);
 
@@ -90,7 +97,8 @@ public sealed class WebRequest : IDisposable
         var context = FrameLoop.Context;
         var target = Classify(Url);
         _done = new TaskCompletionSource<WebRequest>();
-        var work = target.IsFile ? ReadFile(target.Path!) : Fetch(target.Uri!);
+        // The whole exchange runs on workers, so the frame that sends does no socket or file work.
+        var work = Task.Run(() => target.IsFile ? ReadFile(target.Path!) : Fetch(target.Uri!));
         work.ContinueWith(t =>
         {
             var outcome = t.IsCompletedSuccessfully ? t.Result : Outcome.Failed(WebResult.ConnectionError, t.Exception?.GetBaseException().Message ?? "cancelled");
@@ -114,7 +122,12 @@ public sealed class WebRequest : IDisposable
 
     private void Finish(Outcome outcome)
     {
-        if (IsDone) return;
+        if (IsDone)
+        {
+            // Aborted after the receiver had the whole body: what it kept is not wanted.
+            if (outcome.Delivered) Task.Run(Receiver!.Drop);
+            return;
+        }
         IsDone = true;
         Result = outcome.Result;
         ResponseCode = outcome.Status;
@@ -151,11 +164,18 @@ public sealed class WebRequest : IDisposable
         {
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
-            var body = await ReadBody(await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false), response.Content.Headers).ConfigureAwait(false);
+            var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
             // Anything but a 2xx answer, a redirect left over after the last one followed included, is a protocol error.
-            return response.IsSuccessStatusCode
-                ? new Outcome(WebResult.Success, status, null, body)
-                : new Outcome(WebResult.ProtocolError, status, "HTTP/1.1 " + status + " " + response.ReasonPhrase, body);
+            if (!response.IsSuccessStatusCode)
+            {
+                return new Outcome(WebResult.ProtocolError, status, "HTTP/1.1 " + status + " " + response.ReasonPhrase, await ReadBody(stream, response.Content.Headers).ConfigureAwait(false));
+            }
+            if (Receiver != null)
+            {
+                await StreamTo(stream, response.Content.Headers.ContentLength, Receiver).ConfigureAwait(false);
+                return new Outcome(WebResult.Success, status, null, null, Delivered: true);
+            }
+            return new Outcome(WebResult.Success, status, null, await ReadBody(stream, response.Content.Headers).ConfigureAwait(false));
         }
         catch (InvalidDataException e)
         {
@@ -172,6 +192,11 @@ public sealed class WebRequest : IDisposable
         try
         {
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
+            if (Receiver != null)
+            {
+                await StreamTo(stream, stream.Length, Receiver).ConfigureAwait(false);
+                return new Outcome(WebResult.Success, 0, null, null, Delivered: true);
+            }
             return new Outcome(WebResult.Success, 0, null, await ReadBody(stream, null).ConfigureAwait(false));
         }
         catch (InvalidDataException e)
@@ -216,9 +241,63 @@ public sealed class WebRequest : IDisposable
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// Hands the body to the receiver chunk by chunk; a body that is cut, passes the limit or that the receiver fails
+    /// on raises (a receiver's error as InvalidDataException), after the receiver was told to drop it.
+    /// </summary>
+    private async Task StreamTo(Stream stream, long? announced, IBodyReceiver receiver)
+    {
+        if (announced > MaxBodyBytes) throw TooLong();
+        var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        var ended = false;
+        try
+        {
+            Deliver(receiver.Begin);
+            long total = 0;
+            int read;
+            while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+            {
+                total += read;
+                if (total > MaxBodyBytes) throw TooLong();
+                try
+                {
+                    receiver.Receive(chunk.AsSpan(0, read));
+                }
+                catch (Exception e)
+                {
+                    throw ReceiverFailed(e);
+                }
+                Interlocked.Add(ref _downloadedBytes, read);
+            }
+            if (announced > total) throw new IOException($"body ended after {total} of {announced} bytes");
+            Deliver(receiver.End);
+            ended = true;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+            if (!ended) receiver.Drop();
+        }
+    }
+
+    private static void Deliver(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            throw ReceiverFailed(e);
+        }
+    }
+
+    private static InvalidDataException ReceiverFailed(Exception e) => new("body receiver failed: " + e.Message, e);
+
     private InvalidDataException TooLong() => new($"body longer than {MaxBodyBytes} bytes");
 
-    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body)
+    /// <summary>A finished exchange; <see cref="Delivered"/> when a receiver took the whole body.</summary>
+    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body, bool Delivered = false)
     {
         public static Outcome Failed(WebResult result, string error) => new(result, 0, error, null);
     }

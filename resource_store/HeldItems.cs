@@ -3,10 +3,11 @@ using Quorindal.Engine;
 namespace Quorindal.KX17.Library.Asset;
 
 /// <summary>
-/// Download items whose file could not be written, each held back on the real-time clock for a delay that doubles
-/// with its write failures, from 1 s to at most 30 s, so a full disk is not fetched again and again.
+/// Download items held back from the queue: a failed download until the next step, where it is served first against
+/// the next base URI; a failed write on the real-time clock for a delay that doubles with the item's write failures,
+/// from 1 s to at most 30 s, so a full disk is not fetched again and again.
 /// </summary>
-internal sealed class WritePause
+internal sealed class HeldItems
 {
     private const double FirstDelaySeconds = 1;
     private const double MaxDelaySeconds = 30;
@@ -17,8 +18,10 @@ internal sealed class WritePause
 
     public bool Holds(string filepath) => _held.Exists(h => h.Item.filepath == filepath);
 
-    /// <summary>Holds the item back; returns its delay in seconds.</summary>
-    public double Hold(SyncItem item)
+    public void UntilNextStep(SyncItem item) => _held.Add((item, double.NegativeInfinity));
+
+    /// <summary>Holds the item back after a failed write; returns its delay in seconds.</summary>
+    public double AfterWriteFailure(SyncItem item)
     {
         var delay = Math.Min(MaxDelaySeconds, FirstDelaySeconds * Math.Pow(2, item.writeFailures));
         item.writeFailures++;
@@ -26,7 +29,7 @@ internal sealed class WritePause
         return delay;
     }
 
-    /// <summary>Appends the items whose delay has passed to the queue, in the order they were held.</summary>
+    /// <summary>Appends the items that are due to the queue, in the order they were held; called first in a step.</summary>
     public void ReleaseDue(List<SyncItem> queue)
     {
         var now = GameTime.RealtimeSinceStartup;

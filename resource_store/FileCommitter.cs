@@ -1,0 +1,128 @@
+using System.Collections.Concurrent;
+using Quorindal.Engine;
+
+namespace Quorindal.KX17.Library.Asset;
+
+/// <summary>
+/// Gives finished temporary files their final names so that a file under its final name is complete even after a
+/// power loss, sharing the cost over a batch on a worker thread: one flush of each download folder's file system for
+/// all the files of the batch (or of each file where the platform cannot flush a file system), then the renames, then
+/// one flush of each folder they went into. Results come back through a queue that the owner's per-frame step drains.
+/// </summary>
+internal sealed class FileCommitter
+{
+    private readonly string[] _roots;
+    private readonly ConcurrentQueue<(SyncItem Item, StreamedBody Body)> _jobs = new();
+    private readonly ConcurrentQueue<(SyncItem Item, Exception? Error)> _done = new();
+    private int _running;
+
+    /// <param name="roots">The download folders that every committed file lies under.</param>
+    public FileCommitter(params string[] roots) => _roots = roots.Distinct().ToArray();
+
+    public void Commit(SyncItem item, StreamedBody body)
+    {
+        _jobs.Enqueue((item, body));
+        if (Interlocked.CompareExchange(ref _running, 1, 0) == 0) Task.Factory.StartNew(Run, TaskCreationOptions.LongRunning);
+    }
+
+    /// <summary>The next finished item: durable under its final name when the error is null, else its temporary file is gone.</summary>
+    public bool TryTake(out SyncItem item, out Exception? error)
+    {
+        var taken = _done.TryDequeue(out var result);
+        (item, error) = result;
+        return taken;
+    }
+
+    /// <summary>Commits what is queued, batch after batch, and stops when nothing is left.</summary>
+    private void Run()
+    {
+        while (true)
+        {
+            var batch = new List<(SyncItem Item, StreamedBody Body)>();
+            while (_jobs.TryDequeue(out var job)) batch.Add(job);
+            if (batch.Count > 0)
+            {
+                CommitBatch(batch);
+                continue;
+            }
+            Volatile.Write(ref _running, 0);
+            if (_jobs.IsEmpty || Interlocked.CompareExchange(ref _running, 1, 0) != 0) return;
+        }
+    }
+
+    private void CommitBatch(List<(SyncItem Item, StreamedBody Body)> batch)
+    {
+        var errors = new Exception?[batch.Count];
+        Flush(batch, errors);
+        var folders = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var body = batch[i].Body;
+            if (errors[i] == null) errors[i] = Rename(body);
+            if (errors[i] != null)
+            {
+                body.DeleteTemp();
+                continue;
+            }
+            folders.Add(Path.GetDirectoryName(body.TempPath)!);
+            foreach (var created in body.CreatedFolders) folders.Add(Path.GetDirectoryName(created)!);
+        }
+        var folderError = SyncFolders(folders);
+        for (var i = 0; i < batch.Count; i++) _done.Enqueue((batch[i].Item, errors[i] ?? folderError));
+    }
+
+    /// <summary>Makes the batch's temporary files durable: one pass per file system, or one flush per file.</summary>
+    private void Flush(List<(SyncItem Item, StreamedBody Body)> batch, Exception?[] errors)
+    {
+        try
+        {
+            if (_roots.All(FileSync.TrySyncFileSystem)) return;
+        }
+        catch (Exception e)
+        {
+            Array.Fill(errors, e);
+            return;
+        }
+        for (var i = 0; i < batch.Count; i++)
+        {
+            try
+            {
+                FileSync.SyncFile(batch[i].Body.TempPath);
+            }
+            catch (Exception e)
+            {
+                errors[i] = e;
+            }
+        }
+    }
+
+    private static Exception? Rename(StreamedBody body)
+    {
+        try
+        {
+            File.Move(body.TempPath, body.FinalPath, overwrite: true);
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+    }
+
+    private static Exception? SyncFolders(IEnumerable<string> folders)
+    {
+        Exception? error = null;
+        foreach (var folder in folders)
+        {
+            try
+            {
+                FileSync.SyncFolder(folder);
+            }
+            catch (Exception e)
+            {
+                error ??= e;
+            }
+        }
+        return error;
+    }
+}

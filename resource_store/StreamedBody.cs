@@ -1,0 +1,118 @@
+using System.Security.Cryptography;
+using Quorindal.Engine;
+using Quorindal.Engine.Web;
+
+namespace Quorindal.KX17.Library.Asset;
+
+/// <summary>
+/// A download's body, written on the request's worker thread into a temporary file beside its final path as it
+/// arrives, its MD5 computed on the way; no body is held whole in memory. A body with another digest than the
+/// expected one, and a body the request does not deliver, leave no file behind.
+/// </summary>
+internal sealed class StreamedBody : IBodyReceiver
+{
+    private readonly string _hash;
+    private FileStream? _file;
+    private IncrementalHash? _md5;
+
+    public StreamedBody(string finalPath, string hash)
+    {
+        FinalPath = finalPath;
+        TempPath = AtomicFile.TempName(finalPath);
+        _hash = hash;
+    }
+
+    public string FinalPath { get; }
+
+    public string TempPath { get; }
+
+    /// <summary>Folders made for the file, whose entries in their parents the commit makes durable too.</summary>
+    public IReadOnlyList<string> CreatedFolders { get; private set; } = Array.Empty<string>();
+
+    /// <summary>The digest of the whole body, once it arrived.</summary>
+    public string? Digest { get; private set; }
+
+    public bool Matches => Digest == _hash;
+
+    /// <summary>Why the temporary file could not be written: a local fault, not a failed download.</summary>
+    public Exception? WriteError { get; private set; }
+
+    public void Begin()
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(TempPath)!;
+            CreatedFolders = MissingFolders(folder);
+            Directory.CreateDirectory(folder);
+            _file = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        }
+        catch (Exception e)
+        {
+            WriteError = e;
+            throw;
+        }
+        _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+    }
+
+    public void Receive(ReadOnlySpan<byte> chunk)
+    {
+        _md5!.AppendData(chunk);
+        try
+        {
+            _file!.Write(chunk);
+        }
+        catch (Exception e)
+        {
+            WriteError = e;
+            throw;
+        }
+    }
+
+    public void End()
+    {
+        Digest = Convert.ToHexStringLower(_md5!.GetHashAndReset());
+        try
+        {
+            _file!.Dispose();
+            _file = null;
+        }
+        catch (Exception e)
+        {
+            WriteError = e;
+            throw;
+        }
+        if (!Matches) DeleteTemp();
+    }
+
+    public void Drop()
+    {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+        _file = null;
+        DeleteTemp();
+    }
+
+    public void DeleteTemp()
+    {
+        try
+        {
+            File.Delete(TempPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("hAsset: cannot delete temporary file:" + TempPath + ", " + e.Message);
+        }
+    }
+
+    private static List<string> MissingFolders(string folder)
+    {
+        var missing = new List<string>();
+        for (var f = folder; !string.IsNullOrEmpty(f) && !Directory.Exists(f); f = Path.GetDirectoryName(f)) missing.Add(f);
+        return missing;
+    }
+}
