@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -12,17 +10,16 @@ namespace Quorindal.LocalServers;
 /// at a limited rate so that a download takes visible time. It can be stopped (cutting off the answers under way)
 /// and started again on the same port.
 /// </summary>
-public sealed class AssetServer : IAsyncDisposable
+public sealed class AssetServer : HttpServer
 {
     public const string Name = "asset server";
     private const int ChunkSize = 16 * 1024;
 
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly Action<string>? _log;
-    private WebApplication? _app;
     private long _bytesSent;
 
-    public AssetServer(string root, Action<string>? log = null)
+    public AssetServer(string root, Action<string>? log = null) : base(Name)
     {
         Root = Path.GetFullPath(root);
         _log = log;
@@ -33,10 +30,6 @@ public sealed class AssetServer : IAsyncDisposable
     /// <summary>Bytes a second sent per answer; 0 sends at full speed.</summary>
     public long BytesPerSecond { get; set; }
 
-    public int Port { get; private set; }
-    public string BaseUri => "http://127.0.0.1:" + Port;
-    public bool IsRunning => _app != null;
-
     /// <summary>Paths of every GET, in the order received.</summary>
     public IReadOnlyList<string> Requests => _requests.ToArray();
 
@@ -46,25 +39,7 @@ public sealed class AssetServer : IAsyncDisposable
     /// <summary>Raised once per answer after its first body chunk went out (on a server thread).</summary>
     public event Action<string>? AnswerStarted;
 
-    /// <summary>Starts listening on <paramref name="port"/> (0: a free port; after a stop: the same port again).</summary>
-    public async Task Start(int port = 0)
-    {
-        if (_app != null) return;
-        _app = await HttpHost.Start(Name, port == 0 ? Port : port, Handle);
-        Port = HttpHost.PortOf(_app);
-    }
-
-    public async Task Stop()
-    {
-        if (_app == null) return;
-        var app = _app;
-        _app = null;
-        await HttpHost.Stop(app);
-    }
-
-    public ValueTask DisposeAsync() => new(Stop());
-
-    private async Task Handle(HttpContext context)
+    protected override async Task Handle(HttpContext context)
     {
         var path = Uri.UnescapeDataString(context.Request.Path.Value ?? "/");
         if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
 namespace Quorindal.LocalServers;
@@ -13,15 +12,14 @@ public sealed record BackendRequest(string Route, JsonObject Body);
 /// The game backend on 127.0.0.1: JSON POSTs to "public/watchdog", "public/gamestep", "public/serverlist" and
 /// "public/checkmaintenance", answered from <see cref="Settings"/>. Every request is recorded.
 /// </summary>
-public sealed class BackendServer : IAsyncDisposable
+public sealed class BackendServer : HttpServer
 {
     public const string Name = "backend";
 
     private readonly ConcurrentQueue<BackendRequest> _requests = new();
     private readonly Action<string>? _log;
-    private WebApplication? _app;
 
-    public BackendServer(BackendSettings settings, Action<string>? log = null)
+    public BackendServer(BackendSettings settings, Action<string>? log = null) : base(Name)
     {
         Settings = settings;
         _log = log;
@@ -30,28 +28,9 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>Read on every request, so a change takes effect at once.</summary>
     public BackendSettings Settings { get; set; }
 
-    public int Port { get; private set; }
-    public string BaseUri => "http://127.0.0.1:" + Port;
     public IReadOnlyList<BackendRequest> Requests => _requests.ToArray();
 
-    /// <summary>Starts listening on <paramref name="port"/> (0: a free port; after a stop: the same port again).</summary>
-    public async Task Start(int port = 0)
-    {
-        if (_app != null) return;
-        _app = await HttpHost.Start(Name, port == 0 ? Port : port, Handle);
-        Port = HttpHost.PortOf(_app);
-    }
-
-    public async Task Stop()
-    {
-        if (_app == null) return;
-        await HttpHost.Stop(_app);
-        _app = null;
-    }
-
-    public ValueTask DisposeAsync() => new(Stop());
-
-    private async Task Handle(HttpContext context)
+    protected override async Task Handle(HttpContext context)
     {
         var route = (context.Request.Path.Value ?? "").TrimStart('/');
         JsonObject body;
