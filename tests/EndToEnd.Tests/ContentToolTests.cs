@@ -142,6 +142,18 @@ public class ContentToolTests
         Assert.Equal("content tool: bundle \"scenes/hill\" depends on \"nowhere\", which is not a bundle of content.json", bad.Error.Trim());
     }
 
+    [Fact]
+    public void TheSampleContentBuilds()
+    {
+        using var folder = new Quorindal.TestSupport.TempFolder();
+        var build = ContentBuild.From(Path.Combine(RepoPaths.Root, "samples", "content"));
+        ContentOutput.WritePackage(build, "1.0.0", "etc2", folder.File("client"));
+        var manifest = HUtils.LoadManifestLocal(folder.File("client/StreamingAssets/Streaming/manifest.json"));
+        Assert.Equal(new[] { "common", "scenes/forest", "scenes/harbor", "badges" }, manifest.bundles.Select(b => b.name));
+        Assert.Contains(manifest.files, f => f.name == "UI/hotupdateui.bundle" && f.isStreamingAsset);
+        Assert.True(File.Exists(folder.File("client/Resources/configI18nLoadingTips.json")));
+    }
+
     private static void AssertFile(string path, long size, string? hash)
     {
         Assert.Equal(size, new FileInfo(path).Length);
