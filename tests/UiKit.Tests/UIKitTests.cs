@@ -215,6 +215,23 @@ public class UIKitTests : KitTest
         Assert.Equal(1, runs);
     }
 
+    [Fact]
+    public void AClickPostedFromAnotherThreadReachesTheRootThroughTheSceneOnTheMainThread()
+    {
+        using var host = new HeadlessHost();
+        var screen = CreateScreen();
+        Root.AddChild(screen);
+        var threads = new List<int>();
+        screen.Child("btn")!.Clicks.Add(() => threads.Add(Environment.CurrentManagedThreadId));
+        var context = FrameLoop.Context;
+        var worker = new Thread(() => context.Post(_ => Drawables.Click(120, 120), null));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(threads);
+        host.Step();
+        Assert.Equal(new[] { FrameLoop.Context.Thread.ManagedThreadId }, threads);
+    }
+
     [Theory]
     [InlineData(25, 25, 0.5)]
     [InlineData(0, 0, 0)]
