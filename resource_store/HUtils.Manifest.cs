@@ -26,7 +26,7 @@ public static partial class HUtils
     {
         if (compress) data = Decompress(data);
         var manifest = DataObject.Create<Manifest>();
-        JsonRecord.FromJsonOverwrite(Utf8.GetString(data), manifest);
+        JsonRecord.FromJsonOverwrite(data, manifest);
         manifest.bundles ??= new List<ManifestBundle>();
         manifest.files ??= new List<ManifestFile>();
         foreach (var bundle in manifest.bundles)

@@ -32,15 +32,31 @@ internal static class ManifestRun
         return manifest;
     }
 
-    public static (TimeSpan Gunzip, TimeSpan Create, TimeSpan Plain, TimeSpan Merge) Measure(byte[] saved, Manifest src, Manifest des, int rounds)
+    /// <summary>Saves a manifest of 25,000 bundles and 5,000 files under <paramref name="root"/> and prints the reading and merging times.</summary>
+    public static void Report(string root)
     {
-        var json = Gunzip(saved);
-        var gunzip = Median(rounds, () => Gunzip(saved));
-        var create = Median(rounds, () => HUtils.CreateManifest(saved, true));
-        var plain = Median(rounds, () => JsonSerializer.Deserialize<PlainManifest>(Gunzip(saved), Options));
-        var merge = Median(rounds, () => src.Copy().Merge(des));
-        if (JsonSerializer.Deserialize<PlainManifest>(json, Options)!.bundles!.Count != src.bundles.Count) throw new InvalidOperationException("plain parse lost bundles");
-        return (gunzip, create, plain, merge);
+        const int Rounds = 15;
+        var src = Make(25_000, 5_000, "1.0", changedEvery: 0);
+        var des = Make(25_000, 5_000, "1.1", changedEvery: 10);
+        Directory.CreateDirectory(root);
+        var path = Path.Combine(root, "manifest.json");
+        HUtils.SaveManifest(path, des, true);
+        var saved = File.ReadAllBytes(path);
+        if (JsonSerializer.Deserialize<PlainManifest>(Gunzip(saved), Options)!.bundles!.Count != des.bundles.Count) throw new InvalidOperationException("plain parse lost bundles");
+        if (HUtils.CreateManifest(saved, true).bundles.Count != des.bundles.Count) throw new InvalidOperationException("manifest read lost bundles");
+
+        // Rounds alternate between the runners, so that a slow stretch of the machine falls on both.
+        var times = Interleaved(Rounds,
+            () => Gunzip(saved),
+            () => HUtils.CreateManifest(saved, true),
+            () => JsonSerializer.Deserialize<PlainManifest>(Gunzip(saved), Options),
+            () => src.Copy().Merge(des));
+        var (gunzip, create, plain, merge) = (times[0], times[1], times[2], times[3]);
+        Console.WriteLine($"manifest of 25,000 bundles and 5,000 files: {saved.Length / 1e6:F1} MB gzip, median of {Rounds}");
+        Console.WriteLine($"  gunzip only                         {gunzip.TotalMilliseconds,9:F1} ms");
+        Console.WriteLine($"  CreateManifest (gunzip + read)      {create.TotalMilliseconds,9:F1} ms");
+        Console.WriteLine($"  gunzip + JsonSerializer.Deserialize {plain.TotalMilliseconds,9:F1} ms   ratio {create / plain:F2} (CreateManifest / plain; target at most 1.2)");
+        Console.WriteLine($"  Copy + Merge (10% changed)          {merge.TotalMilliseconds,9:F1} ms");
     }
 
     private static readonly JsonSerializerOptions Options = new();
@@ -53,18 +69,21 @@ internal static class ManifestRun
         return output.ToArray();
     }
 
-    private static TimeSpan Median(int rounds, Func<object?> body)
+    /// <summary>The median time of each body over <paramref name="rounds"/> rounds, each round running every body once.</summary>
+    private static TimeSpan[] Interleaved(int rounds, params Func<object?>[] bodies)
     {
-        body();
-        var times = new List<TimeSpan>();
-        for (var i = 0; i < rounds; i++)
+        foreach (var body in bodies) body();
+        var times = bodies.Select(_ => new List<TimeSpan>()).ToArray();
+        for (var round = 0; round < rounds; round++)
         {
-            var watch = Stopwatch.StartNew();
-            GC.KeepAlive(body());
-            times.Add(watch.Elapsed);
+            for (var i = 0; i < bodies.Length; i++)
+            {
+                var watch = Stopwatch.StartNew();
+                GC.KeepAlive(bodies[i]());
+                times[i].Add(watch.Elapsed);
+            }
         }
-        times.Sort();
-        return times[rounds / 2];
+        return times.Select(t => t.Order().ElementAt(rounds / 2)).ToArray();
     }
 
     private sealed class PlainManifest

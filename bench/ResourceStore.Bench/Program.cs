@@ -4,7 +4,7 @@ using Quorindal.KX17.Library.Asset.Bench;
 
 // The mandatory download of (a) 2,000 files of 16 KiB and (b) 64 files of 4 MiB from a local file server,
 // next to curl with 16 parallel transfers over the same URLs; then reading and merging a manifest of
-// 25,000 bundles and 5,000 files next to a plain System.Text.Json parse of the same bytes.
+// 25,000 bundles and 5,000 files next to a plain System.Text.Json parse of the same bytes (alone with the argument "manifest").
 if (args.Length == 2 && args[0] == FileServer.ServeArgument)
 {
     FileServer.Serve(args[1]);
@@ -12,8 +12,14 @@ if (args.Length == 2 && args[0] == FileServer.ServeArgument)
 }
 
 Log.ToConsole = false;
-CurlInstall.Ensure();
 var root = Path.Combine(Path.GetTempPath(), "qx-store-bench-" + Guid.NewGuid().ToString("N")[..8]);
+if (args is ["manifest"])
+{
+    ManifestRun.Report(root);
+    Directory.Delete(root, recursive: true);
+    return;
+}
+CurlInstall.Ensure();
 var (server, baseUri) = (default(System.Diagnostics.Process), "");
 try
 {
@@ -33,18 +39,8 @@ try
         Console.WriteLine($"{label,-22}{"ratio",-8}{sync.FilesPerSecond / curl.FilesPerSecond,10:F2}{sync.MegabytesPerSecond / curl.MegabytesPerSecond,10:F2}{(double)sync.PeakBytes / curl.PeakBytes,10:F2}{sync.Elapsed / curl.Elapsed,10:F2}   (sync/curl; {sync.Frames} frames)");
     }
 
-    var src = ManifestRun.Make(25_000, 5_000, "1.0", changedEvery: 0);
-    var des = ManifestRun.Make(25_000, 5_000, "1.1", changedEvery: 10);
-    var path = Path.Combine(root, "manifest.json");
-    HUtils.SaveManifest(path, des, true);
-    var saved = File.ReadAllBytes(path);
-    var m = ManifestRun.Measure(saved, src, des, rounds: 9);
     Console.WriteLine();
-    Console.WriteLine($"manifest of 25,000 bundles and 5,000 files: {saved.Length / 1e6:F1} MB gzip, median of 9");
-    Console.WriteLine($"  gunzip only                         {m.Gunzip.TotalMilliseconds,9:F1} ms");
-    Console.WriteLine($"  CreateManifest (gunzip + read)      {m.Create.TotalMilliseconds,9:F1} ms");
-    Console.WriteLine($"  gunzip + JsonSerializer.Deserialize {m.Plain.TotalMilliseconds,9:F1} ms   ratio {m.Create / m.Plain:F2}");
-    Console.WriteLine($"  Copy + Merge (10% changed)          {m.Merge.TotalMilliseconds,9:F1} ms");
+    ManifestRun.Report(root);
 }
 finally
 {
