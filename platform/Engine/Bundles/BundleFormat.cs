@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Quorindal.Engine.Bundles;
@@ -17,6 +18,42 @@ internal static class BundleFormat
     public readonly record struct Entry(AssetKind Kind, string Name, ulong Offset, uint Length);
 
     public static int EntrySize(string name) => 1 + 2 + Encoding.UTF8.GetByteCount(name) + 8 + 4;
+
+    /// <summary>
+    /// The entry table from the first bytes of bundle data of <paramref name="length"/> bytes; false when the table goes
+    /// on past <paramref name="head"/>. Raises <see cref="InvalidDataException"/> when the table does not fit the data.
+    /// </summary>
+    public static bool TryReadTable(ReadOnlySpan<byte> head, long length, [NotNullWhen(true)] out Entry[]? entries)
+    {
+        entries = null;
+        if (length < HeaderSize) throw new InvalidDataException("file too short for a bundle");
+        if (!head[..4].SequenceEqual(Magic)) throw new InvalidDataException("not a bundle");
+        var count = BinaryPrimitives.ReadUInt32LittleEndian(head[4..]);
+        // Each entry needs at least 15 bytes, which bounds the table before anything is allocated.
+        if (count > (length - HeaderSize) / 15) throw new InvalidDataException("entry count beyond the file");
+        var table = new Entry[count];
+        var pos = HeaderSize;
+        for (var i = 0; i < table.Length; i++)
+        {
+            if (head.Length - pos < 15) return TableGoesOn(head, length);
+            var kind = (AssetKind)head[pos];
+            if (kind != AssetKind.Text && kind != AssetKind.Image) throw new InvalidDataException("unknown asset kind " + (byte)kind);
+            var nameLength = BinaryPrimitives.ReadUInt16LittleEndian(head[(pos + 1)..]);
+            if (head.Length - pos < 15 + nameLength) return TableGoesOn(head, length);
+            var name = Encoding.UTF8.GetString(head.Slice(pos + 3, nameLength));
+            pos += 3 + nameLength;
+            var offset = BinaryPrimitives.ReadUInt64LittleEndian(head[pos..]);
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(head[(pos + 8)..]);
+            pos += 12;
+            if (offset > (ulong)length || size > (ulong)length - offset) throw new InvalidDataException($"asset {name} lies beyond the end of the file");
+            table[i] = new Entry(kind, name, offset, size);
+        }
+        entries = table;
+        return true;
+    }
+
+    private static bool TableGoesOn(ReadOnlySpan<byte> head, long length) =>
+        head.Length < length ? false : throw new InvalidDataException("entry table runs past the end of the file");
 }
 
 /// <summary>Writes bundle files: an optional prefix of any bytes, then the bundle data.</summary>
