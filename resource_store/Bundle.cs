@@ -16,6 +16,14 @@ public class Bundle
     private EngineBundle? _assetBundle;
     internal BundleState state = BundleState.Unload;
     private readonly bool _safeEntry;
+    private string? _fileName;
+    private string? _filePath;
+
+    /// <summary>
+    /// Set once the file was seen. Bundle files are named after their content and only the store deletes them
+    /// (<see cref="ForgetFile"/>), so a file once seen is taken to stay.
+    /// </summary>
+    private bool _fileSeen;
 
     /// <summary>Set when the file would not open and was deleted for a fresh download; cleared once it opens.</summary>
     internal bool openFailedBefore;
@@ -38,10 +46,15 @@ public class Bundle
 
     internal string Name => manifestBundle.name ?? "";
 
+    internal string FileName => _fileName ??= manifestBundle.FileName();
+
     /// <summary>The packaged file for a packaged bundle, else the persistent one.</summary>
-    internal string FilePath => manifestBundle.isStreamingAsset
-        ? HUtils.Combine(_hAsset.streamingDataPath, "Bundles", manifestBundle.FileName())
-        : HUtils.Combine(_hAsset.persistentBundlePath, manifestBundle.FileName());
+    internal string FilePath => _filePath ??= manifestBundle.isStreamingAsset
+        ? HUtils.Combine(_hAsset.streamingDataPath, "Bundles", FileName)
+        : HUtils.Combine(_hAsset.persistentBundlePath, FileName);
+
+    /// <summary>The bundles of its dependency names that the registry holds, in order; resolved by the store on first use.</summary>
+    internal Bundle[]? dependencies;
 
     internal void Retain() => _reference++;
 
@@ -123,7 +136,15 @@ public class Bundle
         if (index >= 0) _loadCompleted.RemoveAt(index);
     }
 
-    internal bool HasBundleFile() => manifestBundle.isStreamingAsset || (_safeEntry && File.Exists(FilePath));
+    internal bool HasBundleFile()
+    {
+        if (manifestBundle.isStreamingAsset || _fileSeen) return true;
+        _fileSeen = _safeEntry && File.Exists(FilePath);
+        return _fileSeen;
+    }
+
+    /// <summary>Called when the store deletes the file.</summary>
+    internal void ForgetFile() => _fileSeen = false;
 
     private static void Deliver(Action<Asset?> completed, Func<Asset?> asset)
     {

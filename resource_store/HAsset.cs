@@ -14,6 +14,7 @@ public partial class HAsset
     public const uint DefaultAutoOffsetValue = 256;
 
     private readonly Dictionary<string, Bundle> _assetBundles = new();
+    private readonly Dictionary<string, Bundle>.AlternateLookup<ReadOnlySpan<char>> _assetLookup;
     private readonly string[] _assetUris;
     private readonly BundleAutoDownloader? _bundleAutoDownloader;
     private readonly HashSet<string> _bundleLoaded = new();
@@ -39,6 +40,7 @@ public partial class HAsset
     /// <summary>A manifest with a bundle name twice, or two assets with the same lower-cased path, raises an error.</summary>
     public HAsset(Manifest? manifest, Manifest? webManifest, string[] assetUris, string persistentDataPath, string streamingDataPath, uint autoOffsetValue)
     {
+        _assetLookup = _assetBundles.GetAlternateLookup<ReadOnlySpan<char>>();
         _assetUris = assetUris ?? Array.Empty<string>();
         _manifest = manifest;
         _webManifest = webManifest;
@@ -58,7 +60,7 @@ public partial class HAsset
             _bundles.Add(entry.name ?? throw new InvalidDataException("hAsset: manifest bundle without a name"), bundle);
             foreach (var asset in entry.assets)
             {
-                var key = AssetKey((entry.prefix ?? "") + asset);
+                var key = ((entry.prefix ?? "") + asset).ToLowerInvariant();
                 if (!_assetBundles.TryAdd(key, bundle)) throw new InvalidDataException("hAsset: manifest lists an asset twice:" + key);
             }
         }
@@ -69,13 +71,13 @@ public partial class HAsset
     /// <summary>Loads at once, opening the bundle and its dependencies on the spot; null when no bundle lists the name.</summary>
     public Asset? LoadAsset(string assetName, Type type)
     {
-        Log.Info(string.Format("1.找hAsset: LoadAsset, assetName:{0}, type:{1}", assetName, type.FullName));
-        if (!_assetBundles.TryGetValue(AssetKey(assetName), out var bundle))
+        Log.Info($"1.找hAsset: LoadAsset, assetName:{assetName}, type:{type.FullName}");
+        if (!TryGetBundle(assetName, out var bundle))
         {
             Log.Error("hAsset: load asset fail, no asset:" + assetName);
             return null;
         }
-        Log.Info(string.Format("  2. 找hAsset: LoadAsset, assetName:{0}, is:{1}, bundle:{2}, bundle:{3}", assetName, bundle.isLoaded, bundle.Name, bundle.manifestBundle.FileName()));
+        Log.Info($"  2. 找hAsset: LoadAsset, assetName:{assetName}, is:{bundle.isLoaded}, bundle:{bundle.Name}, bundle:{bundle.FileName}");
         bundle.Retain();
         if (!bundle.isLoaded && !BundleLoad(bundle))
         {
@@ -89,7 +91,7 @@ public partial class HAsset
     /// <summary>Calls <paramref name="completed"/> now when the bundle is ready, else from a later <see cref="Update"/>.</summary>
     public void LoadAssetAsync(string assetName, Type type, Action<Asset?>? completed)
     {
-        if (!_assetBundles.TryGetValue(AssetKey(assetName), out var bundle))
+        if (!TryGetBundle(assetName, out var bundle))
         {
             Log.Error("hAsset: load asset sync fail, no asset:" + assetName);
             return;
@@ -111,7 +113,7 @@ public partial class HAsset
 
     public void UnloadAsset(string assetName, Action<Asset?>? complete)
     {
-        if (!_assetBundles.TryGetValue(AssetKey(assetName), out var bundle)) return;
+        if (!TryGetBundle(assetName, out var bundle)) return;
         bundle.Release();
         bundle.RemoveLoadCompleted(assetName, complete);
     }
@@ -170,14 +172,23 @@ public partial class HAsset
 
     public Group NewGroup() => new(this);
 
-    private static string AssetKey(string assetName) => assetName.ToLowerInvariant();
-
-    private IEnumerable<Bundle> Dependencies(Bundle bundle)
+    /// <summary>The bundle of an asset, looked up by the lower-cased name without making a string of it.</summary>
+    private bool TryGetBundle(string assetName, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out Bundle bundle)
     {
+        Span<char> key = assetName.Length <= 256 ? stackalloc char[assetName.Length] : new char[assetName.Length];
+        assetName.AsSpan().ToLowerInvariant(key);
+        return _assetLookup.TryGetValue(key, out bundle);
+    }
+
+    private Bundle[] Dependencies(Bundle bundle)
+    {
+        if (bundle.dependencies != null) return bundle.dependencies;
+        var found = new List<Bundle>();
         foreach (var name in bundle.manifestBundle.depBundles)
         {
-            if (_bundles.TryGetValue(name, out var dep)) yield return dep;
+            if (_bundles.TryGetValue(name, out var dep)) found.Add(dep);
         }
+        return bundle.dependencies = found.ToArray();
     }
 
     /// <summary>
@@ -257,6 +268,7 @@ public partial class HAsset
 
     private static void DeleteBundleFile(Bundle bundle)
     {
+        bundle.ForgetFile();
         try
         {
             File.Delete(bundle.FilePath);
@@ -270,7 +282,7 @@ public partial class HAsset
     private bool TryClean(Bundle bundle, double start, double limit, bool unloadAllLoadedObjects)
     {
         if (!bundle.isLoaded || !bundle.TryUnload(unloadAllLoadedObjects)) return true;
-        var deps = Dependencies(bundle).ToArray();
+        var deps = Dependencies(bundle);
         foreach (var dep in deps) dep.Release();
         if (limit > 0 && GameTime.RealtimeSinceStartup - start >= limit) return false;
         foreach (var dep in deps) dep.TryUnload(unloadAllLoadedObjects);
