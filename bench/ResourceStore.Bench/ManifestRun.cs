@@ -51,13 +51,15 @@ internal static class ManifestRun
             () => HUtils.CreateManifest(saved, true),
             () => JsonSerializer.Deserialize<PlainManifest>(Gunzip(saved), Options),
             () => src.Copy().Merge(des));
-        var (gunzip, create, plain, merge) = (times[0], times[1], times[2], times[3]);
-        Console.WriteLine($"manifest of 25,000 bundles and 5,000 files: {saved.Length / 1e6:F1} MB gzip, median of {Rounds}");
-        Console.WriteLine($"  gunzip only                         {gunzip.TotalMilliseconds,9:F1} ms");
-        Console.WriteLine($"  CreateManifest (gunzip + read)      {create.TotalMilliseconds,9:F1} ms");
-        Console.WriteLine($"  gunzip + JsonSerializer.Deserialize {plain.TotalMilliseconds,9:F1} ms   ratio {create / plain:F2} (CreateManifest / plain; target at most 1.2)");
-        Console.WriteLine($"  Copy + Merge (10% changed)          {merge.TotalMilliseconds,9:F1} ms");
+        var ratio = times[1].Zip(times[2], (create, plain) => create / plain).Order().ElementAt(Rounds / 2);
+        Console.WriteLine($"manifest of 25,000 bundles and 5,000 files: {saved.Length / 1e6:F1} MB gzip, medians of {Rounds} rounds");
+        Console.WriteLine($"  gunzip only                         {Median(times[0]),9:F1} ms");
+        Console.WriteLine($"  CreateManifest (gunzip + read)      {Median(times[1]),9:F1} ms");
+        Console.WriteLine($"  gunzip + JsonSerializer.Deserialize {Median(times[2]),9:F1} ms   ratio {ratio:F2} (CreateManifest / plain in the same round; target at most 1.2)");
+        Console.WriteLine($"  Copy + Merge (10% changed)          {Median(times[3]),9:F1} ms");
     }
+
+    private static double Median(List<TimeSpan> times) => times.Order().ElementAt(times.Count / 2).TotalMilliseconds;
 
     private static readonly JsonSerializerOptions Options = new();
 
@@ -69,8 +71,8 @@ internal static class ManifestRun
         return output.ToArray();
     }
 
-    /// <summary>The median time of each body over <paramref name="rounds"/> rounds, each round running every body once.</summary>
-    private static TimeSpan[] Interleaved(int rounds, params Func<object?>[] bodies)
+    /// <summary>The times of each body over <paramref name="rounds"/> rounds, each round running every body once.</summary>
+    private static List<TimeSpan>[] Interleaved(int rounds, params Func<object?>[] bodies)
     {
         foreach (var body in bodies) body();
         var times = bodies.Select(_ => new List<TimeSpan>()).ToArray();
@@ -83,7 +85,7 @@ internal static class ManifestRun
                 times[i].Add(watch.Elapsed);
             }
         }
-        return times.Select(t => t.Order().ElementAt(rounds / 2)).ToArray();
+        return times;
     }
 
     private sealed class PlainManifest
