@@ -1,6 +1,7 @@
 using Quorindal.Engine;
 using Quorindal.Engine.Native;
 using Quorindal.KX1701.Basic;
+using Quorindal.KX1701.HotUpdate;
 using Quorindal.TestSupport;
 
 namespace Quorindal.Launch.Tests;
@@ -42,6 +43,7 @@ public abstract class LaunchTest : IDisposable
 
     public virtual void Dispose()
     {
+        GameHotUpdate.UnLaunch();
         Logs.Dispose();
         GameBasic.Reset();
         Host.Dispose();

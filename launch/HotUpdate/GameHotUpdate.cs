@@ -1,0 +1,241 @@
+using Quorindal.Engine;
+using Quorindal.KX1701.Basic;
+using Quorindal.KX17.Library.Asset;
+
+namespace Quorindal.KX1701.HotUpdate;
+
+/// <summary>
+/// The hot-update flow: on its first frame it reads the packaged and persistent manifests, builds the resource store
+/// and the progress screen and checks the version with the backend; it then shows the force-update popup, or syncs
+/// the resources (remote manifest, persistent cleaning, mandatory download over frames), or finishes at once. At the
+/// end it stores the fetched manifest, queues the background download, hides the screen, waits 300 ms and runs its
+/// completion action. A run replaced by a new <see cref="Launch"/> does nothing more once disposed.
+/// </summary>
+public partial class GameHotUpdate : Component
+{
+    private const uint AutoOffsetValue = 256;
+    private const double StuckSeconds = 10.0;
+    private const int ReportStepType = 7;
+
+    private static EngineObject? _hotUpdateObject;
+
+    /// <summary>The component of the current run.</summary>
+    public static GameHotUpdate? Inst { get; private set; }
+
+    /// <summary>The resource store made by the flow, for the game module.</summary>
+    public static HAsset? hAsset { get; private set; }
+
+    private static Action? _actionHotUpdateDone;
+    private static bool _willHotUpdate;
+
+    private HotUpdateUI? _hotUpdateUI;
+    private HotUpdateLanguage? _i18;
+    private AssetSync? _hotUpdateAssetSync;
+    private bool _hotUpdating;
+    private float _perProgress;
+
+    /// <summary>When progress last advanced, on the engine's real-time clock, which no wall-clock change moves.</summary>
+    private double _syncStuckTime;
+
+    private Manifest? _streamingManifest;
+    private Manifest? _persistentManifest;
+    private Manifest? _localManifest;
+    private Manifest? _webManifest;
+
+    /// <summary>Progress reports still to send: the fraction that sends each and its step id.</summary>
+    private readonly List<(float Progress, int StepId)> _postReportList = [(0.3f, 5), (0.6f, 6), (1.0f, 7)];
+
+    private bool _disposed;
+
+    /// <summary>Ends the running flow and starts a new one on a fresh object; returns at once.</summary>
+    public static void Launch(Action? actionHotUpdateDone, bool willHotUpdate)
+    {
+        UnLaunch();
+        _willHotUpdate = willHotUpdate;
+        _actionHotUpdateDone = actionHotUpdateDone;
+        _hotUpdateObject = new EngineObject("GameHotUpdate");
+        Inst = _hotUpdateObject.AddComponent<GameHotUpdate>();
+    }
+
+    /// <summary>Ends the current run: its screen and manifests are disposed and its object destroyed at the end of the frame.</summary>
+    public static void UnLaunch()
+    {
+        if (Inst is { IsDestroyed: false }) Inst.Dispose();
+        if (EngineObject.Exists(_hotUpdateObject)) EngineObject.Destroy(_hotUpdateObject!);
+    }
+
+    protected override void OnFirstFrame() => FirstFrame().Forget();
+
+    protected override void OnFrame()
+    {
+        var sync = _hotUpdateAssetSync;
+        if (_disposed || !_hotUpdating || hAsset == null || sync == null) return;
+        sync.Update();
+        var downloaded = sync.DownloadedSize();
+        var total = sync.totalSize;
+        var progress = (float)downloaded / (float)total;
+        var now = GameTime.RealtimeSinceStartup;
+        if (progress > _perProgress) _syncStuckTime = now;
+        else if (now - _syncStuckTime >= StuckSeconds) _hotUpdateUI?.SetCtrPage("stuck");
+        _hotUpdateUI?.SetProgress(downloaded, total);
+        while (_postReportList.Count > 0 && _postReportList[0].Progress <= progress)
+        {
+            GameBasic.Http.PostServerLog(_postReportList[0].StepId, ReportStepType);
+            _postReportList.RemoveAt(0);
+        }
+        _perProgress = progress;
+        if (sync.IsDone())
+        {
+            _hotUpdateAssetSync = null;
+            HotUpdateDone().Forget();
+        }
+    }
+
+    private async Task FirstFrame()
+    {
+        var streaming = await FetchManifest([GameBasic.StreamingDataPath!], HAsset.ManifestName, StopWhenDisposed);
+        if (streaming == null) return;
+        _streamingManifest = streaming;
+        _persistentManifest = HUtils.LoadManifestLocal(HUtils.Combine(GameBasic.PersistentDataPath!, HAsset.ManifestName));
+        _localManifest = HAsset.MergeManifest(_streamingManifest, _persistentManifest);
+        hAsset = NewStore(_localManifest, null);
+        _i18 = new HotUpdateLanguage(GameBasic.LanguageType);
+        _hotUpdateUI = new HotUpdateUI();
+        _hotUpdateUI.Init(hAsset, _i18);
+        _hotUpdateUI.SetCtrPage("hide");
+        InitVersion().Forget();
+    }
+
+    private async Task InitVersion()
+    {
+        Log.Info("检查版本开始");
+        GameBasic.Http.PostServerLog(2, ReportStepType);
+        var v = await GameBasic.Http.GetVersionInfo();
+        if (_disposed) return;
+        if (v == null)
+        {
+            _hotUpdateUI!.ConnectFailed(Retry);
+            return;
+        }
+        GameBasic.Http.PostServerLog(3, ReportStepType);
+        GameBasic.RemoteResVersion = v.update_version;
+        GameBasic.ResVersion = GameBasic.ShouldHotUpdate && _willHotUpdate ? v.update_version : _localManifest!.version;
+        _hotUpdateUI!.SetCtrPage("show");
+        Log.Info("1.强更新测试：AppVersion：" + GameBasic.AppVersion + ",ResVersion：" + GameBasic.ResVersion + ", BundleVersion：" + GameBasic.BundleVersion
+            + ",RemoteResVersion：" + GameBasic.RemoteResVersion + "---" + GameBasic.StageConfig!.AppVersion);
+        CompareVersion();
+        Decide(v);
+    }
+
+    /// <summary>The connection-failed popup's confirm action: the version check again.</summary>
+    private void Retry()
+    {
+        if (_disposed) return;
+        _hotUpdateUI!.SetCtrPage("init");
+        InitVersion().Forget();
+    }
+
+    private void Decide(VersionInfo v)
+    {
+        if (v.update_type == (int)GameUpdateType.ForceUpdate || GameBasic.App2VersionState == 1)
+        {
+            _hotUpdateUI!.ForceUpdate();
+            return;
+        }
+        if (v.is_white_device)
+        {
+            StartHotUpdate().Forget();
+            return;
+        }
+        GameBasic.Support!.UpdateInUserID(GameBasic.DeviceID!);
+        Log.Info($"ios真机 1：{GameBasic.ShouldHotUpdate}, {_willHotUpdate}");
+        if (GameBasic.ShouldHotUpdate && _willHotUpdate) StartHotUpdate().Forget();
+        else HotUpdateDone().Forget();
+    }
+
+    private async Task StartHotUpdate()
+    {
+        var config = GameBasic.StageConfig!;
+        Log.Info($"ios真机 2：{GameBasic.ResVersion},{GameBasic.TextureFormat},{config.UpdateFromRemote}");
+        _hotUpdating = true;
+        _hotUpdateUI!.SetTip(_i18!.GetLanguage("fuc_loading_info_1"));
+        if (!_localManifest!.Equal(GameBasic.ResVersion, GameBasic.TextureFormat) && config.UpdateFromRemote)
+        {
+            Log.Info($"ios真机 2-1：{config.AssetUris?.Length ?? 0},{HAsset.ManifestName}");
+            var web = await FetchManifest(config.AssetUris!, GameBasic.ResVersion + "/" + GameBasic.TextureFormat + "/" + HAsset.ManifestName, OnRemoteManifestFail);
+            if (web == null) return;
+            _webManifest = web;
+            _localManifest = HAsset.MergeManifest(_streamingManifest!, _webManifest);
+        }
+        hAsset = NewStore(_localManifest, _webManifest);
+        var sync = _hotUpdateAssetSync = hAsset.CreateSync();
+        sync.CleanPersistent();
+        sync.Start();
+        _syncStuckTime = GameTime.RealtimeSinceStartup;
+        Log.Info("ios真机 4：" + sync.totalSize);
+        // Decided by the queue, not by the size: missing files that are all empty still have to be written.
+        if (sync.IsDone())
+        {
+            _hotUpdateAssetSync = null;
+            await HotUpdateDone();
+        }
+    }
+
+    private async Task HotUpdateDone()
+    {
+        Log.Info("ios真机 5：热更新完成");
+        _hotUpdating = false;
+        var store = hAsset!;
+        store.SaveManifest();
+        if (GameBasic.ShouldHotUpdate) store.AddUnloadBundleToDownloadList();
+        _hotUpdateUI!.SetResVersion(store.ResVersion);
+        _hotUpdateUI.SetCtrPage("hide");
+        await GameTime.Delay(300);
+        if (_disposed) return;
+        _actionHotUpdateDone?.Invoke();
+    }
+
+    /// <summary>Fetches a manifest, retrying without end; null when the run was disposed meanwhile.</summary>
+    private async Task<Manifest?> FetchManifest(string[] uris, string router, Action<string> failCallback)
+    {
+        try
+        {
+            var manifest = await HUtils.LoadManifestWeb(uris, router, failCallback);
+            return _disposed ? null : manifest;
+        }
+        catch (OperationCanceledException) when (_disposed)
+        {
+            return null;
+        }
+    }
+
+    private void OnRemoteManifestFail(string kind)
+    {
+        StopWhenDisposed(kind);
+        _hotUpdateUI?.SetTip(kind == "ConnectionError" ? "Connection Error" : kind ?? "");
+    }
+
+    /// <summary>A failure callback that ends a disposed run's endless fetch, so that it stops asking once nothing waits for it.</summary>
+    private void StopWhenDisposed(string _)
+    {
+        if (_disposed) throw new OperationCanceledException("hot update: the run was disposed");
+    }
+
+    private static HAsset NewStore(Manifest manifest, Manifest? webManifest)
+    {
+        var config = GameBasic.StageConfig!;
+        return new HAsset(manifest, webManifest, config.AssetUris!, GameBasic.PersistentDataPath!, GameBasic.StreamingDataPath!, AutoOffsetValue);
+    }
+
+    private void Dispose()
+    {
+        _disposed = true;
+        _hotUpdateUI?.Dispose();
+        _i18?.Dispose();
+        _hotUpdateUI = null;
+        _i18 = null;
+        hAsset = null;
+        _streamingManifest = _persistentManifest = _localManifest = _webManifest = null;
+        _hotUpdateAssetSync = null;
+    }
+}

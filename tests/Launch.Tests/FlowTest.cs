@@ -1,0 +1,120 @@
+using System.Text;
+using System.Text.Json;
+using Quorindal.Engine;
+using Quorindal.Engine.Bundles;
+using Quorindal.Engine.Json;
+using Quorindal.Engine.Services;
+using Quorindal.Engine.UI;
+using Quorindal.Engine.Web;
+using Quorindal.KX1701.Basic;
+using Quorindal.KX1701.HotUpdate;
+using Quorindal.KX17.Library.Asset;
+using Quorindal.TestSupport;
+using Xunit;
+
+namespace Quorindal.Launch.Tests;
+
+/// <summary>
+/// The hot-update flow over a headless frame loop: a package with the screen's bundle and a manifest of version
+/// 1.0.0, the text table, a local server as backend ("/w") and asset server ("/a"), and the browser and the support
+/// screen recorded instead of opened.
+/// </summary>
+public abstract class FlowTest : LaunchTest
+{
+    protected const string LocalVersion = "1.0.0";
+    protected const string RemoteVersion = "1.1.0";
+    protected const string Watchdog = "/w/public/watchdog";
+    protected const string GameStep = "/w/public/gamestep";
+    private static readonly string ContentFolder = Path.Combine(AppContext.BaseDirectory, "content");
+
+    private readonly Action<string> _opener = Browser.Opener;
+    private readonly Action<string, SupportUserConfig?> _supportScreen = CustomerSupport.ShowScreenHandler;
+
+    protected FlowTest()
+    {
+        Device.ResourcesPath = Directory.CreateDirectory(Path.Combine(StreamingFolder, "..", "resources")).FullName;
+        File.Copy(Path.Combine(ContentFolder, "configI18nLoadingTips.json"), Path.Combine(Device.ResourcesPath, "configI18nLoadingTips.json"));
+        var screen = BundleWriter.Build(PackageSource.BuildAssets(Path.Combine(ContentFolder, "ui", "HotUpdate"), "Assets/HotUpdateUI/"));
+        var packaged = Path.Combine(StreamingFolder, "Streaming");
+        Write(Path.Combine(packaged, "UnBundles/UI/hotupdateui.bundle"), screen);
+        Write(Path.Combine(packaged, HAsset.ManifestName), Gzip(Manifest(LocalVersion, new ManifestFile { name = "UI/hotupdateui.bundle", isStreamingAsset = true, size = screen.Length, hash = Md5(screen) })));
+        Server.Script(GameStep, Reply.Text("{}"));
+        Browser.Opener = Opened.Add;
+        CustomerSupport.ShowScreenHandler = (entrance, _) => SupportScreens.Add(entrance);
+    }
+
+    protected ScriptedHttpServer Server { get; } = new();
+    protected List<string> Opened { get; } = new();
+    protected List<string> SupportScreens { get; } = new();
+
+    /// <summary>Completion actions run by the flow.</summary>
+    protected int Done { get; private set; }
+
+    /// <summary>Game basics started as the launcher does, over the local servers.</summary>
+    protected void StartGame(bool updateFromRemote = true, string appVersion = "1.2.0")
+    {
+        var json = $$"""
+            {"AppVersion":"{{appVersion}}","UpdateFromRemote":{{(updateFromRemote ? "true" : "false")}},"WorldUris":["{{Server.Url("/w")}}"],
+             "AssetUris":["{{Server.Url("/a")}}"],"MarketUris":["https://store.example/app"]}
+            """;
+        GameBasic.Init(Config(json), true, "b1");
+    }
+
+    protected void Launch(bool willHotUpdate = true) => GameHotUpdate.Launch(() => Done++, willHotUpdate);
+
+    protected static string Answer(string version, int updateType = 0, bool white = false) =>
+        $$"""{"err_code":"0","is_white_device":{{(white ? "true" : "false")}},"update_type":{{updateType}},"update_version":"{{version}}"}""";
+
+    /// <summary>Serves the remote manifest of <see cref="RemoteVersion"/> with loose files of these contents.</summary>
+    protected void ServeRemote(params (string Name, Reply Reply, byte[] Body)[] files)
+    {
+        var entries = files.Select(f => new ManifestFile { name = f.Name, size = f.Body.Length, hash = Md5(f.Body) }).ToArray();
+        Server.Script($"/a/{RemoteVersion}/etc2/manifest.json", Reply.Bytes(Gzip(Manifest(RemoteVersion, entries))));
+        foreach (var f in files) Server.Script($"/a/{RemoteVersion}/etc2/UnBundles/{f.Name}", f.Reply);
+    }
+
+    protected static UIComponent? Screen => UIRoot.Inst.Children.OfType<UIComponent>().FirstOrDefault(c => c.Name == "HotUpdate" && !c.IsDisposed);
+
+    protected static string? Page => Screen?.Controller("ctr")?.SelectedPage;
+
+    protected static UIComponent Popup => Screen!.Child<UIComponent>("comUpdatePopup")!;
+
+    protected static UIProgressBar Bar => Screen!.Child<UIProgressBar>("prog")!;
+
+    /// <summary>Step ids of the step reports the backend received, in arrival order.</summary>
+    protected int[] Steps() => Server.Requests.Where(r => r.Path == GameStep)
+        .Select(r => JsonDocument.Parse(r.BodyText).RootElement.GetProperty("step_id").GetInt32()).ToArray();
+
+    protected static void WaitWithoutFrames(Func<bool> condition) =>
+        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)), "the event did not come");
+
+    /// <summary>A click at the middle of the object, as the player gives it.</summary>
+    protected static void Tap(UIObject target)
+    {
+        var (x, y) = (target.Width / 2, target.Height / 2);
+        for (var o = target; o != UIRoot.Inst; o = o.Parent!) (x, y) = (x + o.Position.X, y + o.Position.Y);
+        Assert.True(UIRoot.Inst.Click(x * UIRoot.Inst.ContentScaleFactor, y * UIRoot.Inst.ContentScaleFactor));
+    }
+
+    protected static Manifest Manifest(string version, params ManifestFile[] files) =>
+        new() { version = version, textureFormat = "etc2", files = files.ToList() };
+
+    protected static byte[] Gzip(Manifest manifest) => WebCore.Compress(Encoding.UTF8.GetBytes(JsonRecord.ToJson(manifest)));
+
+    protected static string Md5(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+
+    protected static void Write(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>The frame loop goes first, so that the server's shutdown does not wait on its context.</summary>
+    public override void Dispose()
+    {
+        base.Dispose();
+        Browser.Opener = _opener;
+        CustomerSupport.ShowScreenHandler = _supportScreen;
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}

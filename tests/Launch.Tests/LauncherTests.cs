@@ -1,0 +1,50 @@
+using System.Text.Json;
+using Quorindal.Engine;
+using Quorindal.KX1701.Basic;
+using Quorindal.KX1701.HotUpdate;
+using Quorindal.KX1701.Launcher;
+using Quorindal.TestSupport;
+using Xunit;
+
+namespace Quorindal.Launch.Tests;
+
+public class LauncherTests : FlowTest
+{
+    [Fact]
+    public void WithoutAStageConfigurationStartUpEndsWithItsErrorAndNothingStarts()
+    {
+        new EngineObject("Launcher").AddComponent<GameLauncher>();
+
+        Host.RunUntil(() => Logs.Texts(LogLevel.Error).Any());
+
+        Assert.Contains("load stage config fail:ConnectionError", Assert.Single(Logs.Texts(LogLevel.Error)));
+        Host.Steps(5);
+        Assert.Null(GameBasic.StageConfig);
+        Assert.DoesNotContain(Scene.All, o => o.Name == "GameHotUpdate");
+        Assert.Empty(Server.Requests);
+    }
+
+    [Fact]
+    public void StartUpReportsStep1ThroughTheBackendModuleOfTheLaunchAfterTheFlowStarted()
+    {
+        var release = new TaskCompletionSource();
+        Server.Script(Watchdog, Reply.Held("null"u8.ToArray(), release));
+        File.WriteAllText(Path.Combine(StreamingFolder, "config.asset"), $$"""
+            {"AppVersion":"1.2.0","WorldUris":["{{Server.Url("/w")}}"],"AssetUris":["{{Server.Url("/a")}}"],"Opreation":1}
+            """);
+        var launcher = new EngineObject("Launcher").AddComponent<GameLauncher>();
+        launcher.bundleMode = false;
+        launcher.bundleVersion = "b9";
+        var firstHttp = GameBasic.Http;
+
+        Host.RunUntil(() => Steps().Contains(1));
+
+        Assert.NotSame(firstHttp, GameBasic.Http);
+        Assert.NotNull(GameHotUpdate.Inst);
+        Assert.Same(launcher.stageConfig, GameBasic.StageConfig);
+        Assert.Equal((true, "b9", "1.2.0"), (GameBasic.BundleMode, GameBasic.BundleVersion, GameBasic.AppVersion));
+        var report = JsonDocument.Parse(Server.Requests.First(r => r.Path == GameStep).BodyText).RootElement;
+        Assert.Equal((1, 7, JsonValueKind.Null), (report.GetProperty("step_id").GetInt32(), report.GetProperty("step_type").GetInt32(), report.GetProperty("game_version").ValueKind));
+        release.SetResult();
+    }
+}
