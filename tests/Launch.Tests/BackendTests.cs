@@ -112,9 +112,6 @@ public class BackendTests : LaunchTest
         Assert.Empty(Logs.Texts(LogLevel.Error));
     }
 
-    private static void WaitWithoutFrames(Func<bool> condition) =>
-        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)), "the event did not come");
-
     [Fact]
     public void VersionAnswerIsReadIntoTheRecordAfterItsLogLine()
     {

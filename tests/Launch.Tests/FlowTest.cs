@@ -85,9 +85,6 @@ public abstract class FlowTest : LaunchTest
     protected int[] Steps() => Server.Requests.Where(r => r.Path == GameStep)
         .Select(r => JsonDocument.Parse(r.BodyText).RootElement.GetProperty("step_id").GetInt32()).ToArray();
 
-    protected static void WaitWithoutFrames(Func<bool> condition) =>
-        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)), "the event did not come");
-
     /// <summary>A click at the middle of the object, as the player gives it.</summary>
     protected static void Tap(UIObject target)
     {
@@ -100,14 +97,6 @@ public abstract class FlowTest : LaunchTest
         new() { version = version, textureFormat = "etc2", files = files.ToList() };
 
     protected static byte[] Gzip(Manifest manifest) => WebCore.Compress(Encoding.UTF8.GetBytes(JsonRecord.ToJson(manifest)));
-
-    protected static string Md5(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
-
-    protected static void Write(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
 
     /// <summary>The frame loop goes first, so that the server's shutdown does not wait on its context.</summary>
     public override void Dispose()

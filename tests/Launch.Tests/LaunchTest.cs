@@ -3,6 +3,7 @@ using Quorindal.Engine.Native;
 using Quorindal.KX1701.Basic;
 using Quorindal.KX1701.HotUpdate;
 using Quorindal.TestSupport;
+using Xunit;
 
 namespace Quorindal.Launch.Tests;
 
@@ -40,6 +41,18 @@ public abstract class LaunchTest : IDisposable
         Engine.Json.JsonRecord.FromJsonOverwrite(json, config);
         return config;
     }
+
+    protected static void Write(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    protected static string Md5(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+
+    /// <summary>Waits for an event of another thread without stepping a frame, so that game time stands still.</summary>
+    protected static void WaitWithoutFrames(Func<bool> condition) =>
+        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)), "the event did not come");
 
     public virtual void Dispose()
     {

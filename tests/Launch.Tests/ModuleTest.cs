@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Quorindal.Engine;
 using Quorindal.KX1701.Basic;
@@ -58,17 +57,12 @@ public abstract class ModuleTest : LaunchTest
             Write(DownloadedRoot + "/" + path, bytes);
             if (!listed) continue;
             _downloaded.RemoveAll(f => f.name == "Assemblies/" + path);
-            _downloaded.Add(new ManifestFile { name = "Assemblies/" + path, hash = Convert.ToHexStringLower(MD5.HashData(bytes)), size = bytes.Length });
+            _downloaded.Add(new ManifestFile { name = "Assemblies/" + path, hash = Md5(bytes), size = bytes.Length });
         }
         var manifest = new Manifest { version = "1.0.0", textureFormat = "etc2", files = _downloaded.ToList() };
         HUtils.SaveManifest(GameBasic.PersistentDataPath + "/" + HAsset.ManifestName, manifest, true);
     }
 
-    protected static void Write(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
 
     /// <summary>The launch's log lines and the fixture's, with load-context numbers shown as "#".</summary>
     protected string[] LaunchLines() => Logs.Texts(LogLevel.Info)
