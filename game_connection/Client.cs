@@ -119,7 +119,7 @@ public sealed class Client
         var decoder = new MessageDecoder();
         try
         {
-            await conn.OnReadPacket(body => OnBody(decoder.Decode(body), handlerMsg));
+            await conn.OnReadBodies((buffer, offset, length) => OnBody(decoder.Decode(buffer, offset, length), handlerMsg));
         }
         catch (Exception e)
         {
@@ -171,33 +171,27 @@ public sealed class Client
             _onDisconnected?.Invoke("error", connIndex);
         }
 
-        while (true)
+        try
         {
-            if (_closed || !Application.IsPlaying)
+            while (true)
             {
-                callback?.Invoke("error", "", null);
-                return;
-            }
-            (string Method, byte[] Bytes) answer;
-            try
-            {
-                answer = await Utils.TimeoutAfter(call.RespTask, _callTimeout);
-            }
-            catch (TimeoutException)
-            {
+                if (_closed || !Application.IsPlaying)
+                {
+                    callback?.Invoke("error", "", null);
+                    return;
+                }
+                // An answer that came in with the end of the period counts as in time.
+                if (await call.WaitPeriod(_callTimeout) || call.Answer != null) break;
                 Log.Warning($"network client call timeout, method:{method}, seq:{call.seq}");
                 _onDisconnected?.Invoke("timeout", connIndex);
-                continue;
             }
-            catch (Exception e)
-            {
-                Log.Warning($"network client call error, method:{method}, seq:{call.seq}, error:{e.Message}");
-                _onDisconnected?.Invoke("error", connIndex);
-                continue;
-            }
-            callback?.Invoke("ok", answer.Method, answer.Bytes);
-            return;
         }
+        finally
+        {
+            call.StopTimer();
+        }
+        var (answerMethod, bytes) = call.Answer!.Value;
+        callback?.Invoke("ok", answerMethod, bytes);
     }
 
     private async Task ReSendAsync()

@@ -3,10 +3,13 @@ using System.Net.Sockets;
 
 namespace Quorindal.KX17.Library.Network;
 
+/// <summary>A frame body, valid only during the call: <c>buffer[offset..offset + length]</c>.</summary>
+internal delegate void BodyHandler(byte[] buffer, int offset, int length);
+
 /// <summary>
 /// One TCP connection to the game server. Frames are a 4-byte big-endian body length, then the body.
-/// Connect, send and receive block on worker threads; each wait is bounded by the connection's time-out
-/// and resumes on the thread that started it.
+/// Connect blocks on a worker thread; send and receive are asynchronous socket operations. Each wait that is
+/// not over at once is bounded by the connection's time-out and resumes on the thread that started it.
 /// </summary>
 internal sealed class Conn
 {
@@ -24,12 +27,17 @@ internal sealed class Conn
     private int _start;
     private int _end;
 
-    /// <summary>The last send handed to a worker; each send starts after it so frames never interleave.</summary>
+    /// <summary>Cancels a receive that outlasts the time-out; armed only while a receive is pending.</summary>
+    private readonly CancellationTokenSource _receiveTimeout = new();
+
+    /// <summary>The last send; each send starts after it so frames never interleave.</summary>
     private Task _lastSend = Task.CompletedTask;
 
     private Conn(Socket socket, int timeoutMilliseconds)
     {
         _socket = socket;
+        // Calls are small and latency-bound: a call made while an earlier one is unacknowledged goes out at once.
+        _socket.NoDelay = true;
         _timeoutMilliseconds = timeoutMilliseconds;
     }
 
@@ -50,68 +58,94 @@ internal sealed class Conn
         return conn;
     }
 
-    /// <summary>Sends one whole frame (length field included) after every earlier send on this connection.</summary>
+    /// <summary>
+    /// Sends one whole frame (length field included) after every earlier send on this connection. A send that
+    /// the socket takes at once is over at once, with no timer.
+    /// </summary>
     public Task Send(byte[] bytes)
     {
-        var sending = _lastSend.ContinueWith(_ => SendAll(bytes), CancellationToken.None,
-            TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+        var sending = _lastSend.IsCompleted ? SendAll(bytes) : SendAfter(_lastSend, bytes);
         _lastSend = sending;
-        return Utils.TimeoutAfter(sending, _timeoutMilliseconds);
+        return sending.IsCompleted ? sending : Utils.TimeoutAfter(sending, _timeoutMilliseconds);
     }
 
     /// <summary>
-    /// Hands each received frame body to <paramref name="handlerReadPacket"/> until the peer closes;
+    /// Hands a copy of each received frame body to <paramref name="handlerReadPacket"/> until the peer closes;
     /// ends with the error of a receive, of the framing or of the handler.
     /// </summary>
-    public async Task OnReadPacket(Action<byte[]> handlerReadPacket)
+    public Task OnReadPacket(Action<byte[]> handlerReadPacket) =>
+        OnReadBodies((buffer, offset, length) => handlerReadPacket(buffer.AsSpan(offset, length).ToArray()));
+
+    /// <summary>
+    /// Hands each received frame body, in place in the receive buffer, to <paramref name="handler"/> until the
+    /// peer closes; ends with the error of a receive, of the framing or of the handler.
+    /// </summary>
+    public async Task OnReadBodies(BodyHandler handler)
     {
         while (true)
         {
-            var body = await MustReadOnePacket();
-            if (body == null) return;
-            handlerReadPacket(body);
+            while (TryCutFrame(out var offset, out var length)) handler(_buffer, offset, length);
+            MoveUnreadToFront();
+            var receiving = _socket.ReceiveAsync(_buffer.AsMemory(_end), SocketFlags.None, _receiveTimeout.Token);
+            int count;
+            if (receiving.IsCompleted) count = receiving.Result;
+            else
+            {
+                _receiveTimeout.CancelAfter(_timeoutMilliseconds);
+                try
+                {
+                    count = await receiving;
+                }
+                catch (OperationCanceledException) when (_receiveTimeout.IsCancellationRequested)
+                {
+                    throw new TimeoutException(Utils.TimeoutMessage);
+                }
+                finally
+                {
+                    _receiveTimeout.CancelAfter(Timeout.Infinite);
+                }
+            }
+            if (count == 0) return;
+            _end += count;
         }
     }
 
     public void Close() => _socket.Close();
 
-    private void SendAll(byte[] bytes)
+    private Task SendAll(byte[] bytes)
     {
-        var sent = 0;
-        while (sent < bytes.Length) sent += _socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
+        var first = _socket.SendAsync(bytes.AsMemory(), SocketFlags.None);
+        return first.IsCompletedSuccessfully && first.Result == bytes.Length ? Task.CompletedTask : SendRest(first, bytes);
     }
 
-    private async Task<byte[]?> MustReadOnePacket()
+    private async Task SendRest(ValueTask<int> first, byte[] bytes)
     {
-        while (true)
-        {
-            var body = ReadOnePacket();
-            if (body != null) return body;
-            MoveUnreadToFront();
-            var offset = _end;
-            var count = await Utils.TimeoutAfter(
-                Task.Run(() => _socket.Receive(_buffer, offset, MaxBufferSize - offset, SocketFlags.None)),
-                _timeoutMilliseconds);
-            _end += count;
-            if (count == 0) return null;
-        }
+        var sent = await first.ConfigureAwait(false);
+        while (sent < bytes.Length) sent += await _socket.SendAsync(bytes.AsMemory(sent), SocketFlags.None).ConfigureAwait(false);
     }
 
-    /// <summary>Cuts one frame from the received bytes, or gives null when it is not all in yet.</summary>
-    private byte[]? ReadOnePacket()
+    private async Task SendAfter(Task previous, byte[] bytes)
     {
+        // An earlier send's failure belongs to its own caller.
+        await previous.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        await SendAll(bytes).ConfigureAwait(false);
+    }
+
+    /// <summary>Cuts one frame from the received bytes and gives its body's place, or false when it is not all in yet.</summary>
+    private bool TryCutFrame(out int offset, out int length)
+    {
+        offset = _start + HeadSize;
+        length = 0;
         var unread = _end - _start;
-        if (unread < HeadSize) return null;
-        var length = BinaryPrimitives.ReadInt32BigEndian(_buffer.AsSpan(_start));
+        if (unread < HeadSize) return false;
+        length = BinaryPrimitives.ReadInt32BigEndian(_buffer.AsSpan(_start));
         if (length > MaxBufferSize) throw new InvalidDataException("over max reading size");
         if (length > MaxBodySize)
             throw new InvalidDataException($"frame length {length} does not fit the {MaxBufferSize}-byte receive buffer");
         if (length < 1) throw new InvalidDataException($"frame length {length} is below 1");
-        var frameSize = HeadSize + length;
-        if (unread < frameSize) return null;
-        var body = _buffer.AsSpan(_start + HeadSize, length).ToArray();
-        _start += frameSize;
-        return body;
+        if (unread < HeadSize + length) return false;
+        _start += HeadSize + length;
+        return true;
     }
 
     /// <summary>Before a receive: the partial frame goes to the front, so that a whole frame always has room.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
+using System.Text;
 
 namespace Quorindal.KX17.Library.Network;
 
@@ -11,7 +12,8 @@ internal readonly record struct Message(byte Kind, int Seq, string Method, byte[
 
 /// <summary>
 /// Decodes the frame bodies of one connection: a flag byte (1: the rest is one gzip stream), then
-/// kind, seq, method name and payload. Its buffers are reused for every body of the connection.
+/// kind, seq, method name and payload. Its buffers are reused for every body of the connection; a body is read
+/// where it lies, and only its payload is copied out.
 /// </summary>
 internal sealed class MessageDecoder
 {
@@ -20,25 +22,32 @@ internal sealed class MessageDecoder
     /// <summary>The largest decompressed message accepted.</summary>
     public const int MaxMessageSize = 16 * 1024 * 1024;
 
-    private readonly ByteBuffer tempBuffer = new(false);
     private readonly ByteBuffer tempGzipBuffer = new(GzipBufferSize, false);
     private readonly Inflater inflater = new();
 
-    public Message Decode(byte[] body)
+    public Message Decode(byte[] buffer, int offset, int length)
     {
-        if (body[0] == 1)
-        {
-            UnzipBytes(body, 1, body.Length - 1, tempGzipBuffer, inflater);
-            tempBuffer.SetBuffer(tempGzipBuffer.Buffer!, 0, tempGzipBuffer.WritePosition);
-        }
-        else
-        {
-            tempBuffer.SetBuffer(body, 1, body.Length - 1);
-        }
-        var kind = tempBuffer.ReadByte();
-        var seq = tempBuffer.ReadInt();
-        var method = tempBuffer.ReadString();
-        return new Message(kind, seq, method, tempBuffer.RemainData);
+        if (buffer[offset] != 1) return Parse(buffer.AsSpan(offset, length), 1);
+        UnzipBytes(buffer, offset + 1, length - 1, tempGzipBuffer, inflater);
+        return Parse(tempGzipBuffer.Buffer.AsSpan(0, tempGzipBuffer.WritePosition), 0);
+    }
+
+    /// <summary>Reads the message that starts at <paramref name="at"/>; its fields must lie within <paramref name="bytes"/>.</summary>
+    private static Message Parse(ReadOnlySpan<byte> bytes, int at)
+    {
+        var kind = Take(bytes, ref at, 1)[0];
+        var seq = BinaryPrimitives.ReadInt32BigEndian(Take(bytes, ref at, 4));
+        var nameLength = BinaryPrimitives.ReadUInt16BigEndian(Take(bytes, ref at, 2));
+        var method = Encoding.UTF8.GetString(Take(bytes, ref at, nameLength));
+        return new Message(kind, seq, method, bytes[at..].ToArray());
+    }
+
+    private static ReadOnlySpan<byte> Take(ReadOnlySpan<byte> bytes, ref int at, int width)
+    {
+        if (width > bytes.Length - at) throw new InvalidDataException($"read of {width} bytes at {at} passes the message end {bytes.Length}");
+        var taken = bytes.Slice(at, width);
+        at += width;
+        return taken;
     }
 
     /// <summary>

@@ -7,11 +7,14 @@ namespace Quorindal.KX17.Library.Network.Bench;
 
 /// <summary>
 /// A game server on 127.0.0.1 that answers every request with its own method name and payload.
-/// The method "push" with a 4-byte count first sends that many push messages.
+/// The method "push" with a 4-byte count first sends that many push messages; the method "late" is answered
+/// after <see cref="LateMilliseconds"/>, while the next requests are read meanwhile.
 /// </summary>
 internal sealed class EchoServer : IDisposable
 {
     public const string PushMethod = "push";
+    public const string LateMethod = "late";
+    public const int LateMilliseconds = 1;
 
     private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
 
@@ -61,16 +64,32 @@ internal sealed class EchoServer : IDisposable
                     var count = BinaryPrimitives.ReadInt32BigEndian(payload);
                     var push = Frames.Encode(0, 1, 0, "news", pushPayload);
                     var batch = Enumerable.Repeat(push, 64).SelectMany(b => b).ToArray();
-                    for (var i = 0; i < count / 64; i++) Frames.SendAll(socket, batch);
-                    for (var i = 0; i < count % 64; i++) Frames.SendAll(socket, push);
+                    for (var i = 0; i < count / 64; i++) Send(socket, batch);
+                    for (var i = 0; i < count % 64; i++) Send(socket, push);
                 }
-                Frames.SendAll(socket, Frames.Encode(0, 0, seq, method, payload));
+                var answer = Frames.Encode(0, 0, seq, method, payload);
+                if (method == LateMethod) Task.Delay(LateMilliseconds).ContinueWith(_ => Send(socket, answer));
+                else Send(socket, answer);
             }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
         }
         socket.Dispose();
+    }
+
+    private static void Send(Socket socket, byte[] frame)
+    {
+        lock (socket)
+        {
+            try
+            {
+                Frames.SendAll(socket, frame);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        }
     }
 
     public void Dispose() => _listener.Dispose();

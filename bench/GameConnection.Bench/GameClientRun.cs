@@ -38,6 +38,35 @@ internal static class GameClientRun
         return new Result(latencies.Count, elapsed, latencies);
     }
 
+    /// <summary>
+    /// Pairs of "late" calls, the second made <paramref name="gap"/> after the first; the round trips of the
+    /// second calls, which wait behind the first call's unacknowledged request when Nagle's algorithm is on.
+    /// </summary>
+    public static Result LatePairs(int port, int pairs, byte[] payload, TimeSpan gap)
+    {
+        using var host = new HeadlessHost();
+        var client = Connect(host, port, null);
+        var latencies = new List<double>();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < pairs; i++)
+        {
+            var answered = 0;
+            client.Call(EchoServer.LateMethod, payload, (_, _, _) => answered++);
+            var firstAt = Stopwatch.GetTimestamp();
+            Pump(host, () => Stopwatch.GetElapsedTime(firstAt) >= gap);
+            var secondAt = Stopwatch.GetTimestamp();
+            client.Call(EchoServer.LateMethod, payload, (_, _, _) =>
+            {
+                latencies.Add(Stopwatch.GetElapsedTime(secondAt).TotalMicroseconds);
+                answered++;
+            });
+            Pump(host, () => answered == 2);
+        }
+        var elapsed = clock.Elapsed;
+        client.Close();
+        return new Result(latencies.Count, elapsed, latencies);
+    }
+
     public static Result Pushes(int port, int count)
     {
         using var host = new HeadlessHost();

@@ -1,32 +1,58 @@
 using Quorindal.Engine;
 using Quorindal.KX17.Library.Network.Bench;
 
-// Calls per second, round-trip percentiles and pushes per second through the game server client,
-// next to a raw-socket client with the same framing, against a loopback echo server.
+// Calls per second, round-trip percentiles and pushes per second through the game server client, next to a
+// raw blocking socket client with the same framing, against a loopback echo server. Each measure runs in
+// rounds that alternate the two sides; the figures are the medians over the rounds, the ratio the median of
+// the rounds' ratios, beside the target it must meet.
 Log.ToConsole = false;
 using var server = new EchoServer();
 var payload = new byte[32];
-var duration = TimeSpan.FromSeconds(3);
+var duration = TimeSpan.FromSeconds(args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 2);
+const int rounds = 3;
 const int maxCalls = 1_000_000;
 const int pushCount = 200_000;
 
 // Warm-up of both paths.
 GameClientRun.Calls(server.Port, 8, payload, TimeSpan.FromSeconds(0.5), maxCalls);
 RawClient.Calls(server.Port, 8, payload, TimeSpan.FromSeconds(0.5), maxCalls);
+GameClientRun.Pushes(server.Port, pushCount / 4);
+RawClient.Pushes(server.Port, pushCount / 4);
 
-Console.WriteLine($"{"measure",-28}{"client",14}{"raw socket",14}{"client/raw",12}");
-void Row(string name, double client, double raw) =>
-    Console.WriteLine($"{name,-28}{client,14:N0}{raw,14:N0}{client / raw,12:F2}");
+Console.WriteLine($"{"measure",-28}{"client",14}{"raw socket",14}{"client/raw",12}{"target",10}{"",8}");
 
 foreach (var inFlight in new[] { 1, 64 })
 {
-    var client = GameClientRun.Calls(server.Port, inFlight, payload, duration, maxCalls);
-    var raw = RawClient.Calls(server.Port, inFlight, payload, duration, maxCalls);
-    Row($"calls/s, {inFlight} in flight", client.PerSecond, raw.PerSecond);
-    Row($"p50 round trip us, {inFlight}", client.Percentile(0.50), raw.Percentile(0.50));
-    Row($"p99 round trip us, {inFlight}", client.Percentile(0.99), raw.Percentile(0.99));
+    var runs = Enumerable.Range(0, rounds).Select(_ => (
+        Client: GameClientRun.Calls(server.Port, inFlight, payload, duration, maxCalls),
+        Raw: RawClient.Calls(server.Port, inFlight, payload, duration, maxCalls))).ToArray();
+    var throughputTarget = inFlight == 1 ? 0.8 : 0.6;
+    Row($"calls/s, {inFlight} in flight", runs.Select(r => (r.Client.PerSecond, r.Raw.PerSecond)), atLeast: throughputTarget);
+    Row($"p50 round trip us, {inFlight}", runs.Select(r => (r.Client.Percentile(0.50), r.Raw.Percentile(0.50))));
+    Row($"p99 round trip us, {inFlight}", runs.Select(r => (r.Client.Percentile(0.99), r.Raw.Percentile(0.99))), atMost: inFlight == 1 ? 2 : null);
 }
 
-var clientPushes = GameClientRun.Pushes(server.Port, pushCount);
-var rawPushes = RawClient.Pushes(server.Port, pushCount);
-Row("pushes/s", clientPushes.PerSecond, rawPushes.PerSecond);
+var late = Enumerable.Range(0, rounds).Select(_ => (
+    Client: GameClientRun.LatePairs(server.Port, 300, payload, TimeSpan.FromMilliseconds(0.2)),
+    Raw: RawClient.LatePairs(server.Port, 300, payload, TimeSpan.FromMilliseconds(0.2)))).ToArray();
+Row($"p50 us, 2nd of 2 late calls", late.Select(r => (r.Client.Percentile(0.50), r.Raw.Percentile(0.50))));
+
+var pushes = Enumerable.Range(0, rounds).Select(_ => (
+    GameClientRun.Pushes(server.Port, pushCount).PerSecond,
+    RawClient.Pushes(server.Port, pushCount).PerSecond)).ToArray();
+Row("pushes/s", pushes, atLeast: 0.8);
+
+static void Row(string name, IEnumerable<(double Client, double Raw)> rounds, double? atLeast = null, double? atMost = null)
+{
+    var all = rounds.ToArray();
+    var ratio = Median(all.Select(r => r.Client / r.Raw));
+    var target = atLeast is { } low ? $">= {low:F1}" : atMost is { } high ? $"<= {high:F1}" : "";
+    var verdict = atLeast is { } l ? (ratio >= l ? "met" : "MISSED") : atMost is { } h ? (ratio <= h ? "met" : "MISSED") : "";
+    Console.WriteLine($"{name,-28}{Median(all.Select(r => r.Client)),14:N0}{Median(all.Select(r => r.Raw)),14:N0}{ratio,12:F2}{target,10}{verdict,8}");
+}
+
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted[sorted.Length / 2];
+}

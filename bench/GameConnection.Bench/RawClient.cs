@@ -42,6 +42,30 @@ internal static class RawClient
         return new Result(latencies.Count, clock.Elapsed, latencies);
     }
 
+    public static Result LatePairs(int port, int pairs, byte[] payload, TimeSpan gap)
+    {
+        using var socket = Connect(port);
+        var head = new byte[4];
+        using var reader = Frames.Reader(socket);
+        var latencies = new List<double>();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < pairs; i++)
+        {
+            Frames.SendAll(socket, Frames.Encode(null, 0, 2 * i + 1, EchoServer.LateMethod, payload));
+            var firstAt = Stopwatch.GetTimestamp();
+            while (Stopwatch.GetElapsedTime(firstAt) < gap) Thread.SpinWait(20);
+            var secondAt = Stopwatch.GetTimestamp();
+            Frames.SendAll(socket, Frames.Encode(null, 0, 2 * i + 2, EchoServer.LateMethod, payload));
+            for (var answers = 0; answers < 2; answers++)
+            {
+                var body = Frames.ReadBody(reader, head) ?? throw new IOException("server closed");
+                if (BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(2)) == 2 * i + 2)
+                    latencies.Add(Stopwatch.GetElapsedTime(secondAt).TotalMicroseconds);
+            }
+        }
+        return new Result(latencies.Count, clock.Elapsed, latencies);
+    }
+
     public static Result Pushes(int port, int count)
     {
         using var socket = Connect(port);

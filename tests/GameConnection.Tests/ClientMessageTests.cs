@@ -77,6 +77,43 @@ public class ClientMessageTests
     }
 
     [Fact]
+    public void PayloadsHeldByTheGameOutliveTheReceiveBufferTheyWereReadFrom()
+    {
+        using var s = new GameSession();
+        var client = s.CreateClient();
+        s.Connect(client);
+        var call = s.Call(client, "login", Login);
+        s.RunUntil(() => s.Server.FrameCount == 1);
+
+        s.Server.Connection.Send(Wire.Push(1, "news", Enumerable.Repeat((byte)0xAA, 500).ToArray()));
+        s.RunUntil(() => s.Pushes.Count == 1);
+        s.Server.Connection.Send(Wire.Push(2, "news", Enumerable.Repeat((byte)0xBB, 500).ToArray())
+            .Concat(Wire.Answer(1, "login", Enumerable.Repeat((byte)0xCC, 500).ToArray())).ToArray());
+        s.RunUntil(() => call.Count == 1);
+
+        Assert.All(s.Pushes[0].Payload, b => Assert.Equal(0xAA, b));
+        Assert.All(s.Pushes[1].Payload, b => Assert.Equal(0xBB, b));
+        Assert.All(call.Payload!, b => Assert.Equal(0xCC, b));
+    }
+
+    [Fact]
+    public void AnAnswersCallbackComesAfterTheReadLoopHasHandledItsBatch()
+    {
+        using var s = new GameSession();
+        var client = s.CreateClient();
+        s.Connect(client);
+        int? pushesBeforeAnswer = null;
+        client.Call("login", Login, (_, _, _) => pushesBeforeAnswer = s.Pushes.Count);
+        s.RunUntil(() => s.Server.FrameCount == 1);
+
+        // The answer comes first on the wire; the push after it in the same batch is handled before its callback.
+        s.Server.Connection.Send(Wire.Answer(1, "login", AABB).Concat(Wire.Push(5, "news", AABB)).ToArray());
+        s.RunUntil(() => pushesBeforeAnswer != null);
+
+        Assert.Equal(1, pushesBeforeAnswer);
+    }
+
+    [Fact]
     public void CompressedAnswersLargeThenSmallArriveWholeAndTheBufferGrowsByDoubling()
     {
         using var s = new GameSession();

@@ -99,6 +99,22 @@ public class ConnTests
     }
 
     [Fact]
+    public void TheTimeOutBoundsEachReceiveNotTheirSum()
+    {
+        using var s = new Session(timeout: 600);
+        for (var i = 1; i <= 4; i++)
+        {
+            s.Peer.Send(Wire.Frame(new[] { (byte)i }));
+            s.Host.RunUntil(() => s.Bodies.Count == i);
+            var end = DateTime.UtcNow.AddMilliseconds(150);
+            s.Host.RunUntil(() => DateTime.UtcNow > end);
+        }
+        Assert.False(s.Loop.IsCompleted);
+        s.Host.RunUntil(() => s.Loop.IsCompleted);
+        Assert.Equal("The operation has timed out.", s.Loop.Exception?.InnerException?.Message);
+    }
+
+    [Fact]
     public void ConnectFailsWithTheSocketErrorOrTheTimeOut()
     {
         using var host = new HeadlessHost();
