@@ -27,6 +27,7 @@ public class AssetSync
     private readonly Dictionary<SyncItem, long> _committing = new();
     private readonly HeldItems _held = new();
     private readonly FileCommitter _committer;
+    private readonly HashSet<(string Path, string Hash)> _written = new();
 
     public AssetSync(Manifest manifest, string[] assetUris, string bundleRouter, string fileRouter, string persistentBundlePath, string persistentFilePath)
     {
@@ -121,9 +122,14 @@ public class AssetSync
         }
     }
 
+    /// <summary>
+    /// Serves one item. Its file was missing or different when <see cref="Start"/> looked, so it is present with its
+    /// digest only once this download wrote it (a second entry for the same file): the test asks what was written
+    /// instead of the file system, whose calls can stall for a long while behind the writes of the workers.
+    /// </summary>
     private void DownloadBundleFile(SyncItem item)
     {
-        if (HUtils.FileEqual(item))
+        if (_written.Contains((item.filepath, item.hash)))
         {
             Log.Info("hAsset: must downloaded item " + item.filepath + ", pass " + item.router);
             _downloadedSize += item.size;
@@ -178,6 +184,7 @@ public class AssetSync
             }
             Log.Info("hAsset: must downloaded item:" + item.filepath + ", url:" + item.router);
             _downloadedSize += item.size;
+            _written.Add((item.filepath, item.hash));
         }
     }
 

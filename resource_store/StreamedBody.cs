@@ -11,8 +11,13 @@ namespace Quorindal.KX17.Library.Asset;
 /// </summary>
 internal sealed class StreamedBody : IBodyReceiver
 {
+    /// <summary>Written bytes are handed to storage in steps of this size while the body arrives.</summary>
+    private const long WritebackStep = 8L * 1024 * 1024;
+
     private readonly string _hash;
     private FileStream? _file;
+    private long _written;
+    private long _handedOver;
     private IncrementalHash? _md5;
 
     public StreamedBody(string finalPath, string hash)
@@ -60,6 +65,12 @@ internal sealed class StreamedBody : IBodyReceiver
         try
         {
             _file!.Write(chunk);
+            _written += chunk.Length;
+            if (_written - _handedOver >= WritebackStep)
+            {
+                FileSync.StartWriteback(_file.SafeFileHandle, _handedOver, _written - _handedOver);
+                _handedOver = _written;
+            }
         }
         catch (Exception e)
         {

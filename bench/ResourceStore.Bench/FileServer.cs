@@ -47,13 +47,9 @@ internal static class FileServer
     /// <summary>Starts this program as a file server child; returns the process and its base URI.</summary>
     public static (Process Process, string BaseUri) Start(string root)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(FileServer).Assembly.Location);
+        var start = SelfStart.Info();
+        start.RedirectStandardInput = true;
+        start.RedirectStandardOutput = true;
         start.ArgumentList.Add(ServeArgument);
         start.ArgumentList.Add(root);
         var process = Process.Start(start)!;

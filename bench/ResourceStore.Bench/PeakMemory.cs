@@ -16,6 +16,8 @@ internal static class PeakMemory
 
     public static long SelfBytes() => Read("/proc/self/status", "VmHWM:");
 
+    public static long SelfCurrentBytes() => Read("/proc/self/status", "VmRSS:");
+
     public static long ProcessBytes(int pid) => Read($"/proc/{pid}/status", "VmHWM:");
 
     private static long Read(string status, string key)

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Quorindal.Engine;
 
@@ -6,6 +7,7 @@ namespace Quorindal.Engine;
 public static class FileSync
 {
     private const int ReadOnly = 0;
+    private const uint SyncFileRangeWrite = 2;
 
     private static bool HasPosixCalls => OperatingSystem.IsLinux() || OperatingSystem.IsAndroid();
 
@@ -24,6 +26,15 @@ public static class FileSync
     public static void SyncFolder(string folder)
     {
         if (HasPosixCalls) OnDescriptor(folder, "fsync", fsync);
+    }
+
+    /// <summary>
+    /// Starts writing a range of a file to storage without waiting, so that a later flush has less left to wait for.
+    /// Only a hint: nothing where the platform or the file system has no such call.
+    /// </summary>
+    public static void StartWriteback(SafeFileHandle file, long offset, long length)
+    {
+        if (HasPosixCalls) _ = sync_file_range((int)file.DangerousGetHandle(), offset, length, SyncFileRangeWrite);
     }
 
     public static void SyncFile(string path)
@@ -63,4 +74,7 @@ public static class FileSync
 
     [DllImport("libc", SetLastError = true)]
     private static extern int close(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int sync_file_range(int fd, long offset, long nbytes, uint flags);
 }
