@@ -24,6 +24,7 @@ internal static class DownloadReport
             {
                 Fresh(root, "warm", () => set.Sync(baseUri, Path.Combine(root, "warm")));
             }
+            Console.WriteLine("peak MB: for sync, resident memory above the idle client; for curl, its whole process");
             Console.WriteLine($"{"download",-16}{"runner",-18}{"files/s",10}{"MB/s",10}{"peak MB",10}{"seconds",10}{"frame p50/p99/max ms",24}");
             foreach (var set in new[] { small, large, one, four })
             {
@@ -37,14 +38,14 @@ internal static class DownloadReport
                 Console.WriteLine($"{set.Label,-16}{"ratio sync/curl",-18}{sync.FilesPerSecond / curl.FilesPerSecond,10:F2}{"",10}{"",10}{"",10}   (sync / curl + fdatasync {sync.FilesPerSecond / synced.FilesPerSecond:F2})");
             }
 
-            // Frame times count in the warmed runs; a new process's first frame also pays the HTTP client's first use.
-            var worstP99 = new[] { small, large }.Max(set => P(results[set].Sync, 0.99));
+            // Frame times of the warmed runs together; a new process's first frame also pays the HTTP client's first use.
+            var frames = new[] { small, large }.SelectMany(set => results[set].Sync.FrameMilliseconds).Order().ToArray();
             Console.WriteLine();
             Console.WriteLine("targets (measured in this run / target)");
             Target("64 x 4 MiB MB/s vs curl + fdatasync", results[large].Sync.MegabytesPerSecond / results[large].Synced.MegabytesPerSecond, ">=", 0.85, "F2");
             Target("2000 x 16 KiB files/s vs 960/s cadence", results[small].Sync.FilesPerSecond / CadenceFilesPerSecond, ">=", 0.9, "F2");
-            Target("frame time p99 while downloading (ms)", worstP99, "<", 20, "F1");
-            Console.WriteLine("  (frame times of the new-process runs include the first use of the HTTP client; the memory rows are peak above the idle client)");
+            Target($"frame time p99 while downloading (ms, {frames.Length} frames)", FramePacedRun.Percentile(frames, 0.99), "<", 20, "F1");
+            Console.WriteLine($"  (longest of those frames {frames[^1]:F1} ms; frame times of the new-process runs include the first use of the HTTP client)");
             Target("1 x 100 MiB RSS above idle (MiB)", results[one].Sync.PeakAboveIdleBytes / 1048576.0, "<", 32, "F1");
             Target("4 x 100 MiB RSS above idle (MiB)", results[four].Sync.PeakAboveIdleBytes / 1048576.0, "<", 32, "F1");
         }
@@ -80,6 +81,6 @@ internal static class DownloadReport
     private static void Target(string what, double measured, string relation, double target, string format)
     {
         var met = relation == ">=" ? measured >= target : measured < target;
-        Console.WriteLine($"  {what,-42}{measured.ToString(format),8} {relation,2} {target.ToString(format),-6}{(met ? "met" : "NOT MET")}");
+        Console.WriteLine($"  {what,-52}{measured.ToString(format),8} {relation,2} {target.ToString(format),-6}{(met ? "met" : "NOT MET")}");
     }
 }

@@ -34,11 +34,15 @@ internal sealed class FramePacedRun
         return (watch.Elapsed, frames.ToArray());
     }
 
-    /// <summary>Sleeps to just before the deadline, then spins to it, so the frame length does not follow the sleep's granularity.</summary>
+    /// <summary>
+    /// Sleeps to a few milliseconds before the deadline, then spins to it, so the frame length follows neither the
+    /// sleep's granularity nor a late wake-up on a busy machine.
+    /// </summary>
     private static void WaitUntil(Stopwatch watch, double deadline)
     {
+        const double SpinSeconds = 0.003;
         var left = deadline - watch.Elapsed.TotalSeconds;
-        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+        if (left > SpinSeconds) Thread.Sleep(TimeSpan.FromSeconds(left - SpinSeconds));
         while (watch.Elapsed.TotalSeconds < deadline) Thread.SpinWait(100);
     }
 
