@@ -42,7 +42,19 @@ internal sealed class FileCommitter
             while (_jobs.TryDequeue(out var job)) batch.Add(job);
             if (batch.Count > 0)
             {
-                CommitBatch(batch);
+                try
+                {
+                    CommitBatch(batch);
+                }
+                catch (Exception e)
+                {
+                    // Never leave the owner waiting: an unforeseen error fails the whole batch, which is tried again.
+                    foreach (var (item, body) in batch)
+                    {
+                        body.DeleteTemp();
+                        _done.Enqueue((item, e));
+                    }
+                }
                 continue;
             }
             Volatile.Write(ref _running, 0);
