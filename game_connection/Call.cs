@@ -48,8 +48,8 @@ internal sealed class Call
         if (Answer != null) return Answered;
         var period = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         Volatile.Write(ref _period, period);
-        _timer ??= new Timer(static call => ((Call)call!).PeriodOver(), this, Timeout.Infinite, Timeout.Infinite);
-        _timer.Change(millisecondsTimeout, Timeout.Infinite);
+        if (_timer == null) _timer = new Timer(static call => ((Call)call!).PeriodOver(), this, millisecondsTimeout, Timeout.Infinite);
+        else _timer.Change(millisecondsTimeout, Timeout.Infinite);
         return period.Task;
     }
 

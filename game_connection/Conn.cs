@@ -84,7 +84,15 @@ internal sealed class Conn
     {
         while (true)
         {
-            while (TryCutFrame(out var offset, out var length)) handler(_buffer, offset, length);
+            var delivered = false;
+            while (TryCutFrame(out var offset, out var length))
+            {
+                handler(_buffer, offset, length);
+                delivered = true;
+            }
+            // What the bodies completed (answers' callbacks, and the calls these make) runs before the next receive,
+            // which then more often finds its data already there.
+            if (delivered) await Task.Yield();
             MoveUnreadToFront();
             var receiving = _socket.ReceiveAsync(_buffer.AsMemory(_end), SocketFlags.None, _receiveTimeout.Token);
             int count;
