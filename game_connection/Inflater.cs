@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Quorindal.KX17.Library.Network;
 
@@ -183,7 +184,6 @@ internal sealed class Inflater
     {
         var input = _input;
         var output = _out;
-        var fast = literals.Fast;
         var (position, bits, bitCount, outPosition) = (_position, _bits, _bitCount, _outPosition);
         var ended = false;
         while (position <= _end - FastInput && outPosition <= _outLimit - MaxMatch)
@@ -193,21 +193,7 @@ internal sealed class Inflater
             position += (63 - bitCount) >> 3;
             bitCount |= 56;
 
-            var entry = fast[(int)(bits & HuffmanCode.FastMask)];
-            int symbol;
-            if (entry != 0)
-            {
-                var codeLength = entry & 15;
-                bits >>= codeLength;
-                bitCount -= codeLength;
-                symbol = entry >> 4;
-            }
-            else
-            {
-                (_position, _bits, _bitCount) = (position, bits, bitCount);
-                symbol = Decode(literals);
-                (position, bits, bitCount) = (_position, _bits, _bitCount);
-            }
+            var symbol = FastDecode(literals, ref position, ref bits, ref bitCount);
             if (symbol < 256)
             {
                 output[outPosition++] = (byte)symbol;
@@ -225,20 +211,7 @@ internal sealed class Inflater
             bits >>= extra;
             bitCount -= extra;
 
-            entry = distances.Fast[(int)(bits & HuffmanCode.FastMask)];
-            if (entry != 0)
-            {
-                var codeLength = entry & 15;
-                bits >>= codeLength;
-                bitCount -= codeLength;
-                symbol = entry >> 4;
-            }
-            else
-            {
-                (_position, _bits, _bitCount) = (position, bits, bitCount);
-                symbol = Decode(distances);
-                (position, bits, bitCount) = (_position, _bits, _bitCount);
-            }
+            symbol = FastDecode(distances, ref position, ref bits, ref bitCount);
             if (symbol >= DistanceBase.Length) throw Invalid("invalid distance code");
             extra = DistanceExtra[symbol];
             var distance = DistanceBase[symbol] + (int)(bits & ((1UL << extra) - 1));
@@ -250,6 +223,24 @@ internal sealed class Inflater
         }
         (_position, _bits, _bitCount, _outPosition) = (position, bits, bitCount, outPosition);
         return ended;
+    }
+
+    /// <summary>Decodes one symbol from the fast loop's bits, with at least 15 of them there; a long code goes bit by bit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int FastDecode(HuffmanCode code, ref int position, ref ulong bits, ref int bitCount)
+    {
+        var entry = code.Fast[(int)(bits & HuffmanCode.FastMask)];
+        if (entry != 0)
+        {
+            var codeLength = entry & 15;
+            bits >>= codeLength;
+            bitCount -= codeLength;
+            return entry >> 4;
+        }
+        (_position, _bits, _bitCount) = (position, bits, bitCount);
+        var symbol = Decode(code);
+        (position, bits, bitCount) = (_position, _bits, _bitCount);
+        return symbol;
     }
 
     /// <summary>Reads the rest of a match after its length symbol: the length's extra bits, the distance code and its extra bits.</summary>
