@@ -8,22 +8,21 @@ namespace Quorindal.KX17.Library.Asset;
 /// power loss, sharing the cost over a batch on a worker thread: one flush of each download folder's file system for
 /// all the files of the batch (or of each file where the platform cannot flush a file system), then the renames, then
 /// one flush of each folder they went into. Results come back through a queue that the owner's per-frame step drains.
+/// One worker serves every committer, so a batch may hold the files of both downloads.
 /// </summary>
 internal sealed class FileCommitter
 {
+    /// <summary>What every committer queued, taken by one worker thread for the life of the process.</summary>
+    private static readonly BlockingCollection<(FileCommitter Owner, SyncItem Item, StreamedBody Body)> Jobs = new();
+    private static readonly Thread Worker = StartWorker();
+
     private readonly string[] _roots;
-    private readonly ConcurrentQueue<(SyncItem Item, StreamedBody Body)> _jobs = new();
     private readonly ConcurrentQueue<(SyncItem Item, Exception? Error)> _done = new();
-    private int _running;
 
     /// <param name="roots">The download folders that every committed file lies under.</param>
     public FileCommitter(params string[] roots) => _roots = roots.Distinct().ToArray();
 
-    public void Commit(SyncItem item, StreamedBody body)
-    {
-        _jobs.Enqueue((item, body));
-        if (Interlocked.CompareExchange(ref _running, 1, 0) == 0) Task.Factory.StartNew(Run, TaskCreationOptions.LongRunning);
-    }
+    public void Commit(SyncItem item, StreamedBody body) => Jobs.Add((this, item, body));
 
     /// <summary>The next finished item: durable under its final name when the error is null, else its temporary file is gone.</summary>
     public bool TryTake(out SyncItem item, out Exception? error)
@@ -33,36 +32,37 @@ internal sealed class FileCommitter
         return taken;
     }
 
-    /// <summary>Commits what is queued, batch after batch, and stops when nothing is left.</summary>
-    private void Run()
+    private static Thread StartWorker()
     {
-        while (true)
+        var worker = new Thread(Run) { IsBackground = true, Name = "file commits" };
+        worker.Start();
+        return worker;
+    }
+
+    /// <summary>Waits for a job, then commits it with every other job queued by then as one batch.</summary>
+    private static void Run()
+    {
+        foreach (var first in Jobs.GetConsumingEnumerable())
         {
-            var batch = new List<(SyncItem Item, StreamedBody Body)>();
-            while (_jobs.TryDequeue(out var job)) batch.Add(job);
-            if (batch.Count > 0)
+            var batch = new List<(FileCommitter Owner, SyncItem Item, StreamedBody Body)> { first };
+            while (Jobs.TryTake(out var job)) batch.Add(job);
+            try
             {
-                try
-                {
-                    CommitBatch(batch);
-                }
-                catch (Exception e)
-                {
-                    // Never leave the owner waiting: an unforeseen error fails the whole batch, which is tried again.
-                    foreach (var (item, body) in batch)
-                    {
-                        body.DeleteTemp();
-                        _done.Enqueue((item, e));
-                    }
-                }
-                continue;
+                CommitBatch(batch);
             }
-            Volatile.Write(ref _running, 0);
-            if (_jobs.IsEmpty || Interlocked.CompareExchange(ref _running, 1, 0) != 0) return;
+            catch (Exception e)
+            {
+                // Never leave an owner waiting: an unforeseen error fails the whole batch, which is tried again.
+                foreach (var (owner, item, body) in batch)
+                {
+                    body.DeleteTemp();
+                    owner._done.Enqueue((item, e));
+                }
+            }
         }
     }
 
-    private void CommitBatch(List<(SyncItem Item, StreamedBody Body)> batch)
+    private static void CommitBatch(List<(FileCommitter Owner, SyncItem Item, StreamedBody Body)> batch)
     {
         var errors = new Exception?[batch.Count];
         Flush(batch, errors);
@@ -80,15 +80,15 @@ internal sealed class FileCommitter
             foreach (var created in body.CreatedFolders) folders.Add(Path.GetDirectoryName(created)!);
         }
         var folderError = SyncFolders(folders);
-        for (var i = 0; i < batch.Count; i++) _done.Enqueue((batch[i].Item, errors[i] ?? folderError));
+        for (var i = 0; i < batch.Count; i++) batch[i].Owner._done.Enqueue((batch[i].Item, errors[i] ?? folderError));
     }
 
-    /// <summary>Makes the batch's temporary files durable: one pass per file system, or one flush per file.</summary>
-    private void Flush(List<(SyncItem Item, StreamedBody Body)> batch, Exception?[] errors)
+    /// <summary>Makes the batch's temporary files durable: one pass per download folder's file system, or one flush per file.</summary>
+    private static void Flush(List<(FileCommitter Owner, SyncItem Item, StreamedBody Body)> batch, Exception?[] errors)
     {
         try
         {
-            if (_roots.All(FileSync.TrySyncFileSystem)) return;
+            if (batch.SelectMany(job => job.Owner._roots).Distinct().ToArray().All(FileSync.TrySyncFileSystem)) return;
         }
         catch (Exception e)
         {
