@@ -43,8 +43,10 @@ public class LauncherTests : FlowTest
         Assert.NotNull(GameHotUpdate.Inst);
         Assert.Same(launcher.stageConfig, GameBasic.StageConfig);
         Assert.Equal((true, "b9", "1.2.0"), (GameBasic.BundleMode, GameBasic.BundleVersion, GameBasic.AppVersion));
-        var report = JsonDocument.Parse(Server.Requests.First(r => r.Path == GameStep).BodyText).RootElement;
-        Assert.Equal((1, 7, JsonValueKind.Null), (report.GetProperty("step_id").GetInt32(), report.GetProperty("step_type").GetInt32(), report.GetProperty("game_version").ValueKind));
+        // Step 2 of the flow's version check may reach the server before step 1: pick step 1 by its id.
+        var report = Server.Requests.Where(r => r.Path == GameStep).Select(r => JsonDocument.Parse(r.BodyText).RootElement)
+            .Single(body => body.GetProperty("step_id").GetInt32() == 1);
+        Assert.Equal((7, JsonValueKind.Null), (report.GetProperty("step_type").GetInt32(), report.GetProperty("game_version").ValueKind));
         release.SetResult();
     }
 }
