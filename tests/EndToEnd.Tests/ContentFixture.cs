@@ -69,6 +69,9 @@ internal static class RepoPaths
     /// <summary>The folder that holds Quorindal.slnx, found upwards from the test's folder.</summary>
     public static string Root { get; } = Find();
 
+    /// <summary>The sample game module's assemblies, built beside the tests.</summary>
+    public static string SampleModule { get; } = Path.Combine(AppContext.BaseDirectory, "sample-module");
+
     private static string Find()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

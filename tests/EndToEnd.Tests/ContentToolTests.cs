@@ -146,11 +146,12 @@ public class ContentToolTests
     public void TheSampleContentBuilds()
     {
         using var folder = new Quorindal.TestSupport.TempFolder();
-        var build = ContentBuild.From(Path.Combine(RepoPaths.Root, "samples", "content"));
+        var build = ContentBuild.From(Path.Combine(RepoPaths.Root, "samples", "content"), RepoPaths.SampleModule);
         ContentOutput.WritePackage(build, "1.0.0", "etc2", folder.File("client"));
         var manifest = HUtils.LoadManifestLocal(folder.File("client/StreamingAssets/Streaming/manifest.json"));
         Assert.Equal(new[] { "common", "scenes/forest", "scenes/harbor", "badges" }, manifest.bundles.Select(b => b.name));
         Assert.Contains(manifest.files, f => f.name == "UI/hotupdateui.bundle" && f.isStreamingAsset);
+        Assert.Contains(manifest.files, f => f.name == "Assemblies/HotUpdate/SampleGame.dll" && !f.isStreamingAsset);
         Assert.True(File.Exists(folder.File("client/Resources/configI18nLoadingTips.json")));
     }
 

@@ -55,6 +55,7 @@ public sealed class AssetServer : HttpServer
             context.Response.StatusCode = 404;
             return;
         }
+        _log?.Invoke($"asset server: {context.Request.Method} {path} ({file.Length} bytes)");
         context.Response.ContentType = "application/octet-stream";
         context.Response.ContentLength = file.Length;
         if (HttpMethods.IsHead(context.Request.Method)) return;
@@ -67,6 +68,7 @@ public sealed class AssetServer : HttpServer
         }
         catch (OperationCanceledException)
         {
+            _log?.Invoke("asset server: cut off " + path);
             context.Abort();
         }
     }

@@ -1,0 +1,47 @@
+using Quorindal.Engine;
+using Quorindal.Engine.Window;
+using Quorindal.KX1701.Launcher;
+
+namespace Quorindal.LocalRun;
+
+/// <summary>
+/// The game client in its window: the device's folders are the run's, the first scene holds the launcher, and
+/// between frames the window takes the typed commands (screenshots, clicks, quit).
+/// </summary>
+public static class ClientWindow
+{
+    public static void Run(LocalHome home, ConsoleCommands commands, Action<string> print)
+    {
+        Device.PersistentDataPath = home.Persistent;
+        Device.StreamingAssetsPath = home.StreamingAssets;
+        Device.ResourcesPath = home.Resources;
+        Log.OpenFile(Path.Combine(home.Persistent, "client.log"));
+        var report = new LoadingScreenReport(print);
+        using var window = new WindowHost("Quorindal");
+        var launcher = new EngineObject("Launcher").AddComponent<GameLauncher>();
+        launcher.bundleVersion = LocalHome.PackagedVersion;
+        while (!window.ShouldClose)
+        {
+            string? shot = null;
+            while (commands.ForClient.TryDequeue(out var command))
+            {
+                switch (command)
+                {
+                    case ClientCommand.Quit:
+                        return;
+                    case ClientCommand.Shot s:
+                        shot = s.Path;
+                        window.RequestScreenshot(s.Path);
+                        break;
+                    case ClientCommand.Click c:
+                        // As the window does with the mouse: the drawables take the click in a frame.
+                        FrameLoop.Context.Post(_ => Drawables.Click(c.X, c.Y), null);
+                        break;
+                }
+            }
+            window.RunFrame();
+            if (shot != null) print("local run: screenshot saved " + shot);
+            report.Observe();
+        }
+    }
+}
