@@ -118,7 +118,8 @@ public class RunCommandTests
         Assert.Equal(0, run.Quit());
     }
 
-    [Fact]
+    // The run command asks for a display before it starts anything, so this one needs one too.
+    [WindowFact]
     public void APortAlreadyTakenEndsTheRunWithAMessageThatSaysWhichAndNoStackTrace()
     {
         using var holder = new TcpListener(IPAddress.Loopback, 0);

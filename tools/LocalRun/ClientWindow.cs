@@ -10,6 +10,12 @@ namespace Quorindal.LocalRun;
 /// </summary>
 public static class ClientWindow
 {
+    /// <summary>Why no window can open here, or null: on Linux a window needs a display.</summary>
+    public static string? NoDisplay() =>
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "there is no display to open the client's window on (DISPLAY is not set); run it on a desktop, or under xvfb-run"
+            : null;
+
     public static void Run(LocalHome home, ConsoleCommands commands, Action<string> print)
     {
         Device.PersistentDataPath = home.Persistent;

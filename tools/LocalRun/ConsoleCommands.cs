@@ -43,7 +43,8 @@ public sealed class ConsoleCommands(ServerSet servers, Action<string> print)
         var rest = parts.Length > 1 ? parts[1] : "";
         switch (parts[0])
         {
-            case "stop" or "start" when servers.Command(parts[0], rest):
+            case "stop" or "start":
+                if (!servers.Command(parts[0], rest)) PrintHelp();
                 return;
             case "shot" when rest.Length > 0:
                 ForClient.Enqueue(new ClientCommand.Shot(Path.GetFullPath(rest)));
@@ -55,10 +56,13 @@ public sealed class ConsoleCommands(ServerSet servers, Action<string> print)
                 ForClient.Enqueue(new ClientCommand.Quit());
                 return;
             default:
-                print("local run: commands: stop asset | start asset | stop backend | start backend | shot <file.png> | click <x> <y> | quit");
+                PrintHelp();
                 return;
         }
     }
+
+    private void PrintHelp() =>
+        print("local run: commands: stop asset | start asset | stop backend | start backend | shot <file.png> | click <x> <y> | quit");
 
     /// <summary>"x y" in the 750 x 1334 design's units.</summary>
     private static (float X, float Y)? Point(string text)

@@ -18,6 +18,12 @@ catch (ArgumentException e)
     return 2;
 }
 
+if (ClientWindow.NoDisplay() is { } noDisplay)
+{
+    Console.Error.WriteLine("local run: " + noDisplay);
+    return 1;
+}
+
 try
 {
     var home = new LocalHome(options.Home ?? LocalHome.DefaultRoot(), options.Source ?? RepositoryFolders.SampleContent(),
