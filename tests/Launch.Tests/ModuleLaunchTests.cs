@@ -157,6 +157,20 @@ public class ModuleLaunchTests : ModuleTest
     }
 
     [Fact]
+    public void EscapedDotsInAModuleFileNameReadNothingOutsideItsFolder()
+    {
+        const string name = "%2e%2e/%2e%2e/%2e%2e/Outside.dll";
+        Package(ModuleFiles(LaunchConfig.Replace(EntryFile, name)));
+        Write(GameBasic.StreamingDataPath + "/Outside.dll", Entry("first"));
+
+        GameBasic.LaunchModule(Module, null, false);
+        Host.RunUntil(() => Errors().Length > 0);
+
+        Assert.Contains("game basic: load asset fail: " + PackagedRoot + "/HotUpdate/" + name, Errors()[0]);
+        Assert.Empty(EntryContexts());
+    }
+
+    [Fact]
     public void AbsentListsCountAsEmpty()
     {
         Download(ModuleFiles(LaunchConfig));

@@ -139,6 +139,8 @@ public sealed class WebRequest : IDisposable
     private static (bool IsFile, string? Path, Uri? Uri) Classify(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
+        // A plain path is read as written: taken as a URI, "%2e%2e" in it would become a ".." part.
+        if (Path.IsPathFullyQualified(url)) return (true, url, null);
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
             if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return (false, null, uri);
