@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Quorindal.Engine;
 using Quorindal.KX1701.Basic;
 using Quorindal.KX17.Library.Asset;
@@ -110,7 +111,7 @@ public partial class GameHotUpdate : Component
     {
         Log.Info("检查版本开始");
         GameBasic.Http.PostServerLog(2, ReportStepType);
-        var v = await GameBasic.Http.GetVersionInfo();
+        var v = await AskVersion();
         if (_disposed) return;
         if (v == null)
         {
@@ -125,6 +126,20 @@ public partial class GameHotUpdate : Component
             + ",RemoteResVersion：" + GameBasic.RemoteResVersion + "---" + GameBasic.StageConfig!.AppVersion);
         CompareVersion();
         Decide(v);
+    }
+
+    /// <summary>The backend's version answer; one that cannot be read is logged and counts as none, so the player gets the retry.</summary>
+    private static async Task<VersionInfo?> AskVersion()
+    {
+        try
+        {
+            return await GameBasic.Http.GetVersionInfo();
+        }
+        catch (JsonException e)
+        {
+            Log.Error("hot update: the version answer cannot be read: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>The connection-failed popup's confirm action: the version check again.</summary>

@@ -201,10 +201,14 @@ public class HotUpdateFlowTests : FlowTest
         Assert.Equal(steps, Steps().Length);
     }
 
-    [Fact]
-    public void WithoutAVersionAnswerTheConnectionPopupRetriesAndLeadsToSupport()
+    [Theory]
+    [InlineData("no answer")]
+    [InlineData("not json")]
+    [InlineData("""{"update_type":"1"}""")]
+    public void WithoutAReadableVersionAnswerTheConnectionPopupRetriesAndLeadsToSupport(string failure)
     {
-        Server.Script(Watchdog, Reply.Status(500), Reply.Status(500), Reply.Status(500), Reply.Text(Answer(RemoteVersion)));
+        var failed = failure == "no answer" ? new[] { Reply.Status(500), Reply.Status(500), Reply.Status(500) } : new[] { Reply.Text(failure) };
+        Server.Script(Watchdog, failed.Append(Reply.Text(Answer(RemoteVersion))).ToArray());
         StartGame();
 
         Launch(willHotUpdate: false);
@@ -218,7 +222,10 @@ public class HotUpdateFlowTests : FlowTest
         Assert.Equal("init", Page);
         Host.RunUntil(() => Done == 1);
 
-        Assert.Equal(4, Server.CountOf(Watchdog));
+        Assert.Equal(failed.Length + 1, Server.CountOf(Watchdog));
         Assert.Equal(new[] { 2, 2, 3 }, Steps().Order());
+        var errors = Logs.Texts(LogLevel.Error).ToArray();
+        if (failure == "no answer") Assert.Empty(errors);
+        else Assert.StartsWith("hot update: the version answer cannot be read: ", Assert.Single(errors));
     }
 }
