@@ -40,14 +40,11 @@ internal sealed class HotUpdateLanguage
         }
         try
         {
-            if (JsonNode.Parse(text) is JsonObject table)
-            {
-                _ = table.Count; // reads every key now, so a key given twice fails here
-                return table;
-            }
+            // A key given twice, at any depth, fails here rather than when its text is first asked for.
+            if (JsonNode.Parse(text, null, new JsonDocumentOptions { AllowDuplicateProperties = false }) is JsonObject table) return table;
             Log.Error($"hot update texts: {TableName} is not a JSON object");
         }
-        catch (Exception e) when (e is JsonException or ArgumentException)
+        catch (JsonException e)
         {
             Log.Error($"hot update texts: {TableName} is not valid JSON: {e.Message}");
         }

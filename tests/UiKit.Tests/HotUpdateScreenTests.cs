@@ -100,6 +100,7 @@ public class HotUpdateScreenTests : ScreenTest
     [InlineData("{ \"sys_tip\": ", "is not valid JSON")]
     [InlineData("[1, 2]", "is not a JSON object")]
     [InlineData("""{ "sys_tip": { "cn": "a" }, "sys_tip": { "cn": "b" } }""", "is not valid JSON")]
+    [InlineData("""{ "sys_tip": { "cn": "a", "cn": "b" } }""", "is not valid JSON")]
     public void AMissingOrBrokenTableGivesEmptyTextsAndAnError(string? table, string error)
     {
         var path = Path.Combine(Device.ResourcesPath, "configI18nLoadingTips.json");
