@@ -15,6 +15,9 @@ public class GameModuleHttp
 {
     private const int RetryDelayMilliseconds = 1000;
 
+    /// <summary>Leads the mapper's warning for a null element of an answer's list.</summary>
+    private const string MapperSource = "backend:";
+
     private static readonly JsonSerializerOptions BodyOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     internal GameModuleHttp() { }
@@ -37,7 +40,7 @@ public class GameModuleHttp
         {
             Log.Info("watch dog data, postStr:" + body + ", rspStr:" + answer);
             using var json = JsonDocument.Parse(answer);
-            VersionInfo = json.RootElement.ValueKind == JsonValueKind.Null ? null : JsonMapper.ToObject<VersionInfo>(json.RootElement);
+            VersionInfo = json.RootElement.ValueKind == JsonValueKind.Null ? null : JsonMapper.ToObject<VersionInfo>(json.RootElement, MapperSource);
         }
         return VersionInfo;
     }
@@ -70,7 +73,7 @@ public class GameModuleHttp
         });
         var answer = await PostForAnswer("public/serverlist", body);
         using var json = JsonDocument.Parse(answer);
-        var rsp = JsonMapper.ToObject<GetServerListRsp>(json.RootElement);
+        var rsp = JsonMapper.ToObject<GetServerListRsp>(json.RootElement, MapperSource);
         return (rsp.err_code, rsp.server_list);
     }
 
@@ -93,7 +96,7 @@ public class GameModuleHttp
         if (data.maintain)
         {
             using var notice = JsonDocument.Parse(data.notice ?? "");
-            data.noticeData = JsonMapper.ToObject<SetNotifyParams>(notice.RootElement);
+            data.noticeData = JsonMapper.ToObject<SetNotifyParams>(notice.RootElement, MapperSource);
         }
         return data;
     }

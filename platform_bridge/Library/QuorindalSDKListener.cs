@@ -14,6 +14,9 @@ public class QuorindalSDKListener : Quorindal.Platform.SDK.QuorindalSDKListener
 {
     private const string Success = "20000";
 
+    /// <summary>Leads the mapper's warning for a null element of a message's list.</summary>
+    private const string MapperSource = "SDKMessage";
+
     /// <summary>The one conversion of a 32-bit JSON integer into a 64-bit field, kept for the process.</summary>
     private static readonly Func<int, long> Int32ToInt64 = value => value;
 
@@ -105,10 +108,10 @@ public class QuorindalSDKListener : Quorindal.Platform.SDK.QuorindalSDKListener
 
     private void Verify(string e, JsonElement message)
     {
-        var head = JsonMapper.ToObject<ReceiveBaseData>(message);
+        var head = JsonMapper.ToObject<ReceiveBaseData>(message, MapperSource);
         if (head.code == 20000)
         {
-            if (ActionVerifySuccess != null) ActionVerifySuccess(e, JsonMapper.ToObject<ReceiveData>(message));
+            if (ActionVerifySuccess != null) ActionVerifySuccess(e, JsonMapper.ToObject<ReceiveData>(message, MapperSource));
         }
         else ActionVerifyFail?.Invoke(head.message);
     }
@@ -116,7 +119,7 @@ public class QuorindalSDKListener : Quorindal.Platform.SDK.QuorindalSDKListener
     /// <summary>Maps the message into the callback's record only when the callback is set.</summary>
     private static void Invoke<TRecord>(Action<string, TRecord>? callback, string e, JsonElement message) where TRecord : new()
     {
-        if (callback != null) callback(e, JsonMapper.ToObject<TRecord>(message));
+        if (callback != null) callback(e, JsonMapper.ToObject<TRecord>(message, MapperSource));
     }
 
     private static JsonElement Required(JsonElement message, string key) =>

@@ -147,6 +147,7 @@ public class BackendTests : LaunchTest
     [Theory]
     [InlineData("""{"err_code":"0","server_list":[{"server_id":"s1","name":"一区"},{"server_id":"s2","name":"Two"}]}""", "0", "s1 一区,s2 Two")]
     [InlineData("""{"err_code":"7"}""", "7", null)]
+    [InlineData("""{"err_code":"0","server_list":[null,{"server_id":"s2","name":"Two"}]}""", "0", "s2 Two")]
     public void ServerListGivesTheErrorCodeAndTheList(string answer, string errCode, string? servers)
     {
         _server.Script("/w/public/serverlist", Reply.Text(answer));
@@ -156,6 +157,8 @@ public class BackendTests : LaunchTest
 
         Assert.Equal(errCode, code);
         Assert.Equal(servers, list == null ? null : string.Join(",", list.Select(s => s.server_id + " " + s.name)));
+        var dropped = answer.Contains("null") ? new[] { "backend: null element dropped: GetServerListRsp.server_list[0]" } : [];
+        Assert.Equal(dropped, Logs.Texts(LogLevel.Warning));
     }
 
     public static TheoryData<string, bool, string?> Notices => new()

@@ -19,20 +19,21 @@ public static class JsonMapper
     public static void RegisterImporter<THeld, TField>(Func<THeld, TField> importer) where THeld : notnull where TField : notnull =>
         Importers[(typeof(THeld), typeof(TField))] = value => importer((THeld)value);
 
-    public static T ToObject<T>(JsonElement json) where T : new() => (T)ToRecord(typeof(T), json, typeof(T).Name);
+    /// <summary>Maps <paramref name="json"/> onto a new <typeparamref name="T"/>; <paramref name="source"/> names where the JSON came from and leads the warning for a dropped null element.</summary>
+    public static T ToObject<T>(JsonElement json, string source) where T : new() => (T)ToRecord(typeof(T), json, typeof(T).Name, source);
 
-    private static object ToRecord(Type type, JsonElement json, string path)
+    private static object ToRecord(Type type, JsonElement json, string path, string source)
     {
         if (json.ValueKind != JsonValueKind.Object) throw Mismatch(path, "an object", json);
         var record = Activator.CreateInstance(type)!;
         foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (json.TryGetProperty(field.Name, out var value)) field.SetValue(record, ToValue(field.FieldType, value, path + "." + field.Name));
+            if (json.TryGetProperty(field.Name, out var value)) field.SetValue(record, ToValue(field.FieldType, value, path + "." + field.Name, source));
         }
         return record;
     }
 
-    private static object? ToValue(Type type, JsonElement json, string path)
+    private static object? ToValue(Type type, JsonElement json, string path, string source)
     {
         var elementType = type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
         if (json.ValueKind == JsonValueKind.Null)
@@ -51,12 +52,12 @@ public static class JsonMapper
             {
                 var itemPath = path + "[" + index++ + "]";
                 // A null element would reach the game as a null record.
-                if (item.ValueKind == JsonValueKind.Null) Log.Warning("SDKMessage null element dropped: " + itemPath);
-                else list.Add(ToValue(elementType, item, itemPath));
+                if (item.ValueKind == JsonValueKind.Null) Log.Warning(source + " null element dropped: " + itemPath);
+                else list.Add(ToValue(elementType, item, itemPath, source));
             }
             return list;
         }
-        if (type.IsClass && type != typeof(string)) return ToRecord(type, json, path);
+        if (type.IsClass && type != typeof(string)) return ToRecord(type, json, path, source);
         var held = Held(json, type, path);
         if (held.GetType() == type) return held;
         if (Importers.TryGetValue((held.GetType(), type), out var import)) return import(held);
