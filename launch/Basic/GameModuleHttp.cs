@@ -20,7 +20,13 @@ public class GameModuleHttp
 
     private static readonly JsonSerializerOptions BodyOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    internal GameModuleHttp() { }
+    /// <summary>Sends one POST (route, body) and gives the answer text, or null when none came.</summary>
+    private readonly Func<string, string, Task<string?>> _post;
+
+    internal GameModuleHttp() : this(PostToBackend) { }
+
+    /// <summary>A module whose POSTs go through <paramref name="post"/>, which may watch them on their way to <see cref="PostToBackend"/>.</summary>
+    internal GameModuleHttp(Func<string, string, Task<string?>> post) => _post = post;
 
     /// <summary>The answer of the last version check; null before one, while one runs and after one without an answer.</summary>
     public VersionInfo? VersionInfo { get; private set; }
@@ -35,7 +41,7 @@ public class GameModuleHttp
             ["device_id"] = editor ? Device.DeviceName : GameBasic.DeviceID,
             ["version"] = GameBasic.AppVersion,
         });
-        var answer = await Post("public/watchdog", body);
+        var answer = await _post("public/watchdog", body);
         if (answer != null)
         {
             Log.Info("watch dog data, postStr:" + body + ", rspStr:" + answer);
@@ -57,7 +63,7 @@ public class GameModuleHttp
             ["app_version"] = GameBasic.AppVersion,
             ["game_version"] = GameBasic.ResVersion,
         });
-        Post("public/gamestep", body).Forget();
+        _post("public/gamestep", body).Forget();
     }
 
     /// <summary>The server list; fails when no answer came or the answer is not a server list.</summary>
@@ -103,10 +109,11 @@ public class GameModuleHttp
 
     private static string Body(JsonObject body) => body.ToJsonString(BodyOptions);
 
+    /// <summary>The POST to the backend base URIs, at most three attempts 1000 ms apart.</summary>
     // Async so that a missing configuration fails the task, not the caller.
-    private static async Task<string?> Post(string route, string body) =>
+    internal static async Task<string?> PostToBackend(string route, string body) =>
         await QuorindalUtils.HttpPostUntilSuccess(GameBasic.StageConfig!.WorldUris!, route, body, null, RetryDelayMilliseconds, true);
 
-    private static async Task<string> PostForAnswer(string route, string body) =>
-        await Post(route, body) ?? throw new HttpRequestException("backend: no answer from " + route);
+    private async Task<string> PostForAnswer(string route, string body) =>
+        await _post(route, body) ?? throw new HttpRequestException("backend: no answer from " + route);
 }

@@ -82,8 +82,9 @@ public abstract class FlowTest : LaunchTest
     protected static UIProgressBar Bar => Screen!.Child<UIProgressBar>("prog")!;
 
     /// <summary>Step ids of the step reports the backend received, in arrival order.</summary>
-    protected int[] Steps() => Server.Requests.Where(r => r.Path == GameStep)
-        .Select(r => JsonDocument.Parse(r.BodyText).RootElement.GetProperty("step_id").GetInt32()).ToArray();
+    protected int[] Steps() => Server.Requests.Where(r => r.Path == GameStep).Select(r => StepId(r.BodyText)).ToArray();
+
+    protected static int StepId(string reportBody) => JsonDocument.Parse(reportBody).RootElement.GetProperty("step_id").GetInt32();
 
     /// <summary>A click at the middle of the object, as the player gives it.</summary>
     protected static void Tap(UIObject target)

@@ -66,11 +66,18 @@ public class HotUpdateFlowTests : FlowTest
     }
 
     [Fact]
-    public void ADownloadDoneWithinOneFrameSendsReports5To7InThatFrame()
+    public void ADownloadDoneWithinOneFrameSendsReports5To7InThatFrameInOrder()
     {
         Server.Script(Watchdog, Reply.Text(Answer(RemoteVersion)));
         ServeRemote((GameAppName, Reply.Bytes(GameApp), GameApp));
         StartGame();
+        // The reports reach the server in any order, so their start order is taken where the backend module sends them.
+        var started = new List<int>();
+        GameBasic.Http = new GameModuleHttp((route, body) =>
+        {
+            if (route == "public/gamestep") started.Add(StepId(body));
+            return GameModuleHttp.PostToBackend(route, body);
+        });
 
         Launch();
         Host.RunUntil(() => Logs.Contains("ios真机 4：" + GameApp.Length));
@@ -83,6 +90,7 @@ public class HotUpdateFlowTests : FlowTest
 
         Assert.All(shown.SkipLast(1), value => Assert.Equal(0, value));
         Assert.Equal(100, shown[^1]);
+        Assert.Equal(new[] { 2, 3, 5, 6, 7 }, started);
         // Sent in that frame: they arrive without another frame.
         WaitWithoutFrames(() => Steps().Count(s => s >= 5) == 3);
         Assert.Equal(new[] { 5, 6, 7 }, Steps().Where(s => s >= 5).Order());
