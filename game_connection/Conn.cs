@@ -28,7 +28,7 @@ internal sealed class Conn
     private int _end;
 
     /// <summary>Cancels a receive that outlasts the time-out; armed only while a receive is pending.</summary>
-    private readonly CancellationTokenSource _receiveTimeout = new();
+    private CancellationTokenSource _receiveTimeout = new();
 
     /// <summary>The last send; each send starts after it so frames never interleave.</summary>
     private Task _lastSend = Task.CompletedTask;
@@ -110,7 +110,7 @@ internal sealed class Conn
                 }
                 finally
                 {
-                    _receiveTimeout.CancelAfter(Timeout.Infinite);
+                    DisarmReceiveTimeout();
                 }
             }
             if (count == 0) return;
@@ -119,6 +119,17 @@ internal sealed class Conn
     }
 
     public void Close() => _socket.Close();
+
+    /// <summary>
+    /// Stops the time-out of a receive that has ended. The time-out may have passed after the data came in but before
+    /// this thread got to it; the spent source then gives way to a new one, or every later receive would fail at once.
+    /// </summary>
+    private void DisarmReceiveTimeout()
+    {
+        if (_receiveTimeout.TryReset()) return;
+        _receiveTimeout.Dispose();
+        _receiveTimeout = new CancellationTokenSource();
+    }
 
     private Task SendAll(byte[] bytes)
     {

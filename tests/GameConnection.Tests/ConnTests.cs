@@ -114,6 +114,29 @@ public class ConnTests
         Assert.Equal("The operation has timed out.", s.Loop.Exception?.InnerException?.Message);
     }
 
+    /// <summary>
+    /// The data came in time, but the main thread got to it only after the time-out had passed (a long frame): the
+    /// loop goes on receiving.
+    /// </summary>
+    [Fact]
+    public void AReceiveThatEndedInTimeButResumedLateKeepsTheLoopGoing()
+    {
+        using var s = new Session(timeout: 300);
+        var timeout = (CancellationTokenSource)typeof(Conn).GetField("_receiveTimeout", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(s.Conn)!;
+        using var timedOut = new ManualResetEventSlim();
+        using var registration = timeout.Token.Register(timedOut.Set);
+
+        s.Peer.Send(Wire.Frame(new byte[] { 1 }));
+        Assert.True(SpinWait.SpinUntil(() => FrameLoop.Context.Pending > 0, 5000), "the receive did not end");
+        Assert.True(timedOut.Wait(5000), "the time-out did not pass");
+        s.Host.RunUntil(() => s.Bodies.Count == 1);
+        s.Peer.Send(Wire.Frame(new byte[] { 2 }));
+        s.Host.RunUntil(() => s.Bodies.Count == 2 || s.Loop.IsCompleted);
+
+        Assert.False(s.Loop.IsCompleted, "the loop ended: " + s.Loop.Status);
+        Assert.Equal(new byte[] { 2 }, s.Bodies[1]);
+    }
+
     [Fact]
     public void ConnectFailsWithTheSocketErrorOrTheTimeOut()
     {
