@@ -17,13 +17,15 @@ public class HotUpdateFlowTests : FlowTest
 
     public static TheoryData<string, string, bool, bool, string> Decisions => new()
     {
-        // watchdog answer, application version, remote updates on, will update, outcome: page, completions, remote manifest fetches, stored manifest, resource version
-        { Answer(RemoteVersion, updateType: 1), "1.2.0", true, true, "forceUpdate/single 0 fetched 0 stored none res 1.1.0" },
-        { Answer("1.3.0"), "1.2.0", true, true, "forceUpdate/single 0 fetched 0 stored none res 1.3.0" },
-        { Answer(RemoteVersion, white: true), "1.2.0", false, true, "hide 1 fetched 0 stored none res 1.0.0" },
-        { Answer(RemoteVersion), "1.2.0", true, true, "hide 1 fetched 1 stored 1.1.0 res 1.1.0" },
-        { Answer(RemoteVersion), "1.2.0", true, false, "hide 1 fetched 0 stored none res 1.0.0" },
-        { Answer(LocalVersion), "1.2.0", true, true, "hide 1 fetched 0 stored none res 1.0.0" },
+        // watchdog answer, application version, remote updates on, will update, outcome: page, completions, resource sync run,
+        // remote manifest fetches, stored manifest, resource version
+        { Answer(RemoteVersion, updateType: 1), "1.2.0", true, true, "forceUpdate/single 0 no sync fetched 0 stored none res 1.1.0" },
+        { Answer("1.3.0"), "1.2.0", true, true, "forceUpdate/single 0 no sync fetched 0 stored none res 1.3.0" },
+        { Answer(RemoteVersion, white: true), "1.2.0", false, true, "hide 1 sync fetched 0 stored none res 1.0.0" },
+        { Answer(RemoteVersion), "1.2.0", true, true, "hide 1 sync fetched 1 stored 1.1.0 res 1.1.0" },
+        { Answer(RemoteVersion), "1.2.0", false, true, "hide 1 no sync fetched 0 stored none res 1.0.0" },
+        { Answer(RemoteVersion), "1.2.0", true, false, "hide 1 no sync fetched 0 stored none res 1.0.0" },
+        { Answer(LocalVersion), "1.2.0", true, true, "hide 1 sync fetched 0 stored none res 1.0.0" },
     };
 
     [Theory]
@@ -40,7 +42,8 @@ public class HotUpdateFlowTests : FlowTest
 
         var page = Page == "forceUpdate" ? "forceUpdate/" + Popup.Controller("ctrBtn")!.SelectedPage : Page;
         var fetched = Server.CountOf($"/a/{RemoteVersion}/etc2/manifest.json");
-        Assert.Equal(outcome, $"{page} {Done} fetched {fetched} stored {SavedVersion()} res {GameBasic.ResVersion}");
+        var sync = Logs.Contains("ios真机 2：") ? "sync" : "no sync";
+        Assert.Equal(outcome, $"{page} {Done} {sync} fetched {fetched} stored {SavedVersion()} res {GameBasic.ResVersion}");
         if (fetched == 1) Assert.Equal(GameApp, File.ReadAllBytes(GameBasic.PersistentDataPath + "/UnBundles/" + GameAppName));
         Assert.Empty(Logs.Texts(LogLevel.Error));
     }
