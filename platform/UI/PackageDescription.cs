@@ -15,6 +15,7 @@ internal sealed class PackageDescription
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        RespectNullableAnnotations = true,
         Converters = { new JsonStringEnumConverter() },
     };
 
@@ -70,6 +71,7 @@ internal sealed class PackageDescription
         var names = new HashSet<string>();
         foreach (var file in Resources)
         {
+            if (file == null) throw new InvalidDataException("a resource file name is null");
             var ext = Path.GetExtension(file).ToLowerInvariant();
             if (file != Path.GetFileName(file) || !ImageExtensions.Contains(ext) && !FontExtensions.Contains(ext))
                 throw new InvalidDataException("resource must be a .png, .ttf or .otf file name: " + file);
@@ -77,10 +79,14 @@ internal sealed class PackageDescription
         }
         foreach (var (font, faces) in Fonts)
         {
-            if (faces.Count == 0) throw new InvalidDataException($"font {font} has no faces");
+            if (faces == null || faces.Count == 0) throw new InvalidDataException($"font {font} has no faces");
             foreach (var face in faces) RequireResource(face, FontExtensions, "font " + font);
         }
-        foreach (var (name, component) in Components) CheckComponent(name, component);
+        foreach (var (name, component) in Components)
+        {
+            if (component == null) throw new InvalidDataException($"component {name} is null");
+            CheckComponent(name, component);
+        }
         foreach (var name in Components.Keys) CheckNoCycle(name, new List<string>());
     }
 
@@ -88,11 +94,12 @@ internal sealed class PackageDescription
     {
         foreach (var (controller, pages) in component.Controllers)
         {
-            if (pages.Count == 0 || pages.Distinct().Count() != pages.Count)
+            if (pages == null || pages.Count == 0 || pages.Contains(null!) || pages.Distinct().Count() != pages.Count)
                 throw new InvalidDataException($"controller {controller} of {name} needs distinct pages");
         }
         foreach (var child in component.Children)
         {
+            if (child == null) throw new InvalidDataException($"a child of {name} is null");
             var where = $"child {child.Name} of {name}";
             if (string.IsNullOrEmpty(child.Name)) throw new InvalidDataException($"a child of {name} has no name");
             switch (child.Type)
@@ -120,11 +127,11 @@ internal sealed class PackageDescription
             ParseColor(child.Color, default);
             ParseColor(child.TrackColor, default);
             foreach (var (controller, pages) in child.Pages ?? new())
-                RequirePages(component, controller, pages, where);
+                RequirePages(component, controller, pages ?? throw new InvalidDataException($"{where}: the pages of {controller} are null"), where);
             foreach (var (controller, places) in child.Places ?? new())
             {
-                RequirePages(component, controller, places.Keys, where);
-                if (places.Values.Any(p => p.Length != 2)) throw new InvalidDataException($"{where}: a place is [x, y]");
+                RequirePages(component, controller, places?.Keys ?? throw new InvalidDataException($"{where}: the places of {controller} are null"), where);
+                if (places.Values.Any(p => p is not { Length: 2 })) throw new InvalidDataException($"{where}: a place is [x, y]");
             }
         }
     }

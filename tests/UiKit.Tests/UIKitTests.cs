@@ -87,6 +87,12 @@ public class UIKitTests : KitTest
     [InlineData("""{ "components": { "S": { "children": [ { "type": "rect", "name": "x", "color": "red" } ] } } }""", "#rrggbb")]
     [InlineData("""{ "resources": ["a.gif"] }""", "a.gif")]
     [InlineData("""{ "components": { "S": { "children": [ { "type": "progress", "name": "p", "max": 0 } ] } } }""", "maximum must be above 0")]
+    [InlineData("""{ "components": { "S": { "children": null } } }""", "Children")]
+    [InlineData("""{ "components": { "S": { "children": [null] } } }""", "a child of S is null")]
+    [InlineData("""{ "components": { "S": null } }""", "component S is null")]
+    [InlineData("""{ "resources": [null], "fonts": { "f": null } }""", "resource file name is null")]
+    [InlineData("""{ "fonts": { "f": null } }""", "font f has no faces")]
+    [InlineData("""{ "components": { "S": { "controllers": { "c": ["a"] }, "children": [ { "type": "rect", "name": "x", "places": { "c": { "a": null } } } ] } } }""", "a place is [x, y]")]
     public void ABrokenDescriptionIsRefusedWithAnErrorNamingTheFault(string description, string fault)
     {
         Assert.Null(AddPackage("Broken", description, Loader));
