@@ -133,6 +133,19 @@ public class RunCommandTests
         Assert.Equal($"stderr: local run: the backend cannot listen on 127.0.0.1:{port}: the port is already taken by another program. Stop that program, or choose other ports with --port <first port> (--port 0 takes any free ones).", error);
     }
 
+    // A client that has a version never fetches it again, so publishing an edit under that version would reach no one.
+    [WindowFact]
+    public void AVersionAlreadyOnTheAssetServerIsNotPublishedAgain()
+    {
+        using var home = new RunHome();
+        using var run = RunCommand.Start(home.Root, "--publish", "1.0.1");
+
+        Assert.Equal(1, run.WaitForExit());
+        var error = Assert.Single(run.Lines, l => l.StartsWith("stderr: "));
+        Assert.Equal("stderr: local run: version 1.0.1 is already on the asset server, and a client that has it does not fetch it again: publish the edit under a new version number.", error);
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("local run: the backend now announces"));
+    }
+
     /// <summary>The progress screen mid-download: its art, the bar's gold fill over part of the track only, and the tip above it.</summary>
     private static void AssertProgressScreen(Screenshot shot)
     {

@@ -54,6 +54,12 @@ public sealed class LocalHome
         if (!File.Exists(BackendSettingsFile)) DefaultBackend(FirstRemoteVersion).Save(BackendSettingsFile);
     }
 
+    /// <summary>
+    /// True when <paramref name="version"/> is on the asset server already. A client that has a version never fetches
+    /// it again, so a version once published stays as it is and an edit goes out under a new number.
+    /// </summary>
+    public bool IsPublished(string version) => File.Exists(Path.Combine(AssetRoot, version, TextureFormat, "manifest.json"));
+
     /// <summary>Publishes <paramref name="version"/> from the source and makes the backend announce it.</summary>
     public void Publish(string version, Action<string> print)
     {

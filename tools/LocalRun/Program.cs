@@ -29,6 +29,11 @@ try
     var home = new LocalHome(options.Home ?? LocalHome.DefaultRoot(), options.Source ?? RepositoryFolders.SampleContent(),
         Path.Combine(AppContext.BaseDirectory, "sample-module"));
     home.EnsureContent(Print);
+    if (options.Publish != null && home.IsPublished(options.Publish))
+    {
+        Console.Error.WriteLine($"local run: version {options.Publish} is already on the asset server, and a client that has it does not fetch it again: publish the edit under a new version number.");
+        return 1;
+    }
     if (options.Publish != null) home.Publish(options.Publish, Print);
     await using var servers = new ServerSet(home, options, Print);
     await servers.Start(options.Port, !options.BackendDown);
