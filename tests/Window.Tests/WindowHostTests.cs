@@ -1,4 +1,5 @@
 using Quorindal.Engine;
+using Quorindal.Engine.Bundles;
 using Quorindal.Engine.Window;
 using Quorindal.TestSupport;
 using Raylib_cs;
@@ -48,6 +49,47 @@ public class WindowHostTests
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    private sealed class Picture : Component, IDrawable
+    {
+        public ImageAsset? Image;
+        public int DrawOrder => 0;
+
+        public void Draw(ICanvas canvas) => canvas.Image(Image!, 0, 0, 100, 100);
+    }
+
+    [WindowFact]
+    public void AnImageWhoseDataIsDamagedBehindASoundHeaderIsReportedOnce()
+    {
+        using var folder = new TempFolder();
+        using var log = Log.Capture();
+        using (var window = new WindowHost("test", windowHeight: 667))
+        {
+            var sound = Png(folder.File("sound.png"));
+            var damaged = sound.ToArray();
+            // Signature and header stay; the image data and its chunk's checksum do not.
+            Array.Fill(damaged, (byte)0x5A, 41, damaged.Length - 41 - 12);
+            new EngineObject("sound").AddComponent<Picture>().Image = new ImageAsset("sound.png", sound);
+            new EngineObject("damaged").AddComponent<Picture>().Image = new ImageAsset("damaged.png", damaged);
+            window.RunFrame();
+            window.RunFrame();
+        }
+        Assert.Equal(new[] { "canvas: image damaged.png cannot be decoded and is not drawn" }, log.Texts(LogLevel.Warning));
+    }
+
+    private static byte[] Png(string path)
+    {
+        var image = Raylib.GenImageColor(16, 16, Color.Gold);
+        try
+        {
+            Assert.True(Raylib.ExportImage(image, path));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        return File.ReadAllBytes(path);
     }
 
     private static void AssertColor(Image image, int x, int y, byte r, byte g, byte b)
