@@ -1,3 +1,5 @@
+using Quorindal.LocalServers;
+
 namespace Quorindal.KX17.Library.Network.Tests;
 
 /// <summary>What the client puts on the wire and how it decodes what the server sends back.</summary>
@@ -37,8 +39,8 @@ public class ClientMessageTests
         var call = s.Call(client, "login", Login);
         s.RunUntil(() => s.Server.FrameCount == 1);
 
-        var message = Wire.Message(kind, 1, method, AABB);
-        s.Server.Connection.Send(Wire.Frame(Wire.Body(flag, flag == 1 ? Wire.Gzip(message) : message)));
+        var message = GameWire.Message(kind, 1, method, AABB);
+        s.Server.Connection.Send(Wire.Frame(Wire.Body(flag, flag == 1 ? GameWire.Gzip(message) : message)));
 
         if (kind == 1)
         {
@@ -146,7 +148,7 @@ public class ClientMessageTests
 
         s.Server.Connection.Send(Wire.GzipAnswer(2, "earlier", new byte[1000]));
         s.RunUntil(() => second.Count == 1);
-        s.Server.Connection.Send(Wire.Frame(Wire.Body(1, Wire.Gzip(new byte[] { 0, 0, 0 }))));
+        s.Server.Connection.Send(Wire.Frame(Wire.Body(1, GameWire.Gzip(new byte[] { 0, 0, 0 }))));
 
         s.RunUntil(() => s.Logged("network client on msg fail:"));
         s.Pump(50);
@@ -158,7 +160,7 @@ public class ClientMessageTests
     {
         { "short", Wire.Frame(new byte[] { 0, 0, 0, 0 }), "network client on msg fail:read of 4 bytes at 2" },
         { "broken gzip", Wire.Frame(new byte[] { 1, 0x1F, 0x8B, 8, 0, 0xFF, 0xFF }), "network client on msg fail:" },
-        { "gzip bomb", Wire.Frame(Wire.Body(1, Wire.Gzip(new byte[MessageDecoder.MaxMessageSize + 1]))),
+        { "gzip bomb", Wire.Frame(Wire.Body(1, GameWire.Gzip(new byte[MessageDecoder.MaxMessageSize + 1]))),
             "network client on msg fail:gzip message over 16777216 bytes" },
         { "gzip cut in its data", CutGzipAnswer(20), "network client on msg fail:gzip stream is incomplete" },
         { "gzip without its trailer", CutGzipAnswer(8), "network client on msg fail:gzip stream is incomplete" },
@@ -173,7 +175,7 @@ public class ClientMessageTests
     /// <summary>A compressed answer to call 1 whose gzip stream lacks its last <paramref name="cut"/> bytes.</summary>
     private static byte[] CutGzipAnswer(int cut)
     {
-        var gzip = Wire.Gzip(Wire.Message(0, 1, "login", Enumerable.Range(0, 4000).Select(i => (byte)(i * 31 % 251)).ToArray()));
+        var gzip = GameWire.Gzip(GameWire.Message(0, 1, "login", Enumerable.Range(0, 4000).Select(i => (byte)(i * 31 % 251)).ToArray()));
         return Wire.Frame(Wire.Body(1, gzip[..^cut]));
     }
 

@@ -1,15 +1,15 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Quorindal.LocalServers;
 
 namespace Quorindal.KX17.Library.Network.Tests;
 
 /// <summary>One request frame as the server received it.</summary>
 internal sealed record ReceivedFrame(byte[] Raw, byte Kind, int Seq, string Method, byte[] Payload);
 
-/// <summary>Builds the server's side of the wire: frames, and answer or push bodies.</summary>
+/// <summary>Builds the server's side of the wire: frames and bodies around the messages of <see cref="GameWire"/>, never compressed unless asked.</summary>
 internal static class Wire
 {
     public static byte[] Frame(byte[] body) => LengthField(body.Length).Concat(body).ToArray();
@@ -21,34 +21,14 @@ internal static class Wire
         return bytes;
     }
 
-    /// <summary>Kind, seq, 16-bit name length, name, payload.</summary>
-    public static byte[] Message(byte kind, int seq, string method, byte[] payload)
-    {
-        var name = Encoding.UTF8.GetBytes(method);
-        var message = new byte[7 + name.Length + payload.Length];
-        message[0] = kind;
-        BinaryPrimitives.WriteInt32BigEndian(message.AsSpan(1), seq);
-        BinaryPrimitives.WriteUInt16BigEndian(message.AsSpan(5), (ushort)name.Length);
-        name.CopyTo(message, 7);
-        payload.CopyTo(message, 7 + name.Length);
-        return message;
-    }
-
     public static byte[] Body(byte flag, byte[] message) => new[] { flag }.Concat(message).ToArray();
 
-    public static byte[] Answer(int seq, string method, byte[] payload) => Frame(Body(0, Message(0, seq, method, payload)));
+    public static byte[] Answer(int seq, string method, byte[] payload) => Frame(Body(0, GameWire.Message(0, seq, method, payload)));
 
-    public static byte[] Push(int seq, string method, byte[] payload) => Frame(Body(0, Message(1, seq, method, payload)));
+    public static byte[] Push(int seq, string method, byte[] payload) => Frame(Body(0, GameWire.Message(1, seq, method, payload)));
 
     public static byte[] GzipAnswer(int seq, string method, byte[] payload) =>
-        Frame(Body(1, Gzip(Message(0, seq, method, payload))));
-
-    public static byte[] Gzip(byte[] data)
-    {
-        using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Optimal)) gzip.Write(data);
-        return output.ToArray();
-    }
+        Frame(Body(1, GameWire.Gzip(GameWire.Message(0, seq, method, payload))));
 }
 
 /// <summary>

@@ -28,11 +28,12 @@ public static class GameWire
         return new GameRequest(seq, Encoding.UTF8.GetString(body.Slice(7, nameLength)), body[(7 + nameLength)..].ToArray());
     }
 
-    public static byte[] Answer(int seq, string method, byte[] payload) => Frame(0, seq, method, payload);
+    public static byte[] Answer(int seq, string method, byte[] payload) => Frame(method, Message(0, seq, method, payload));
 
-    public static byte[] Push(int seq, string method, byte[] payload) => Frame(1, seq, method, payload);
+    public static byte[] Push(int seq, string method, byte[] payload) => Frame(method, Message(1, seq, method, payload));
 
-    private static byte[] Frame(byte kind, int seq, string method, byte[] payload)
+    /// <summary>An answer or push message: kind (1 push, 0 answer), seq, 16-bit method length, method, payload.</summary>
+    public static byte[] Message(byte kind, int seq, string method, byte[] payload)
     {
         var name = Encoding.UTF8.GetBytes(method);
         var message = new byte[7 + name.Length + payload.Length];
@@ -41,6 +42,19 @@ public static class GameWire
         BinaryPrimitives.WriteUInt16BigEndian(message.AsSpan(5), (ushort)name.Length);
         name.CopyTo(message, 7);
         payload.CopyTo(message, 7 + name.Length);
+        return message;
+    }
+
+    public static byte[] Gzip(byte[] data)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.Optimal)) gzip.Write(data);
+        return output.ToArray();
+    }
+
+    /// <summary>The frame of a message: length, compressed flag and the message, gzip-compressed when it is large.</summary>
+    private static byte[] Frame(string method, byte[] message)
+    {
         var compressed = message.Length > CompressAbove;
         var content = compressed ? Gzip(message) : message;
         if (content.Length + 1 > MaxBody) throw new InvalidOperationException($"answer to {method} does not fit in one frame");
@@ -49,12 +63,5 @@ public static class GameWire
         frame[4] = compressed ? (byte)1 : (byte)0;
         content.CopyTo(frame, 5);
         return frame;
-    }
-
-    private static byte[] Gzip(byte[] data)
-    {
-        using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Optimal)) gzip.Write(data);
-        return output.ToArray();
     }
 }
