@@ -117,6 +117,23 @@ public class HotUpdateFlowTests : FlowTest
     }
 
     [Fact]
+    public void TheCompletionComesAfter300MsOfScaledGameTime()
+    {
+        Server.Script(Watchdog, Reply.Text(Answer(RemoteVersion)));
+        ServeRemote();
+        StartGame();
+        Launch();
+        Host.RunUntil(() => Logs.Contains("ios真机 5：热更新完成"), frameSeconds: 0);
+        GameTime.TimeScale = 0.5f;
+
+        Host.Steps(5, 0.1);
+        Host.Step(0);
+        Assert.Equal(0, Done);
+        Host.Step(0.1);
+        Host.RunUntil(() => Done == 1, frameSeconds: 0);
+    }
+
+    [Fact]
     public void EmptyFilesStillMissingAreDownloadedBeforeTheEnd()
     {
         Server.Script(Watchdog, Reply.Text(Answer(RemoteVersion)));
