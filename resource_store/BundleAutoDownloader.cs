@@ -155,9 +155,16 @@ public class BundleAutoDownloader
             _downloadedSize += item.size;
             return;
         }
-        if (_downloading.ContainsKey(item.filepath) || _committing.ContainsKey(item.filepath) || _held.Holds(item.filepath))
+        if (_committing.ContainsKey(item.filepath))
         {
-            // The file's request in flight (or being made durable, or held back) serves this item too; its size is counted once.
+            // Its file may be under its final name already, where the store may find it will not open and delete it
+            // before the commit ends: this item is looked at again once the commit is over.
+            _held.UntilNextStep(item);
+            return;
+        }
+        if (_downloading.ContainsKey(item.filepath) || _held.Holds(item.filepath))
+        {
+            // The file's request in flight (or held back) serves this item too; its size is counted once.
             totalSize -= item.size;
             return;
         }

@@ -199,6 +199,31 @@ public class BackgroundDownloadTests : IAsyncLifetime
         Assert.Equal(serverCopyOpens, StoreFixture.BundleOf(store, "main").isBundleLoaded);
     }
 
+    /// <summary>
+    /// A file is under its final name before its commit has ended, so the store may find it will not open and delete
+    /// it meanwhile: a request for it made then is served once the commit is over, not dropped as served by it.
+    /// </summary>
+    [Fact]
+    public void ARequestForAFileBeingCommittedIsServedOnceTheCommitEnds()
+    {
+        using var fx = new StoreFixture();
+        fx.AddBundle("main");
+        _server.Script("/a" + fx.Route("main"), Reply.Bytes(fx.FileBytes("main")));
+        var store = fx.CreateStore(Uris("a"));
+        var downloader = new BundleAutoDownloader(Uris("a"), StoreFixture.Version + "/" + StoreFixture.TextureFormat + "/Bundles", store.persistentBundlePath);
+        var committing = (Dictionary<string, (SyncItem Item, long Received)>)typeof(BundleAutoDownloader)
+            .GetField("_committing", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(downloader)!;
+        committing[fx.PersistentPath("main")] = (new SyncItem(), 0); // a commit under way, whose file the store deleted
+
+        downloader.AddDownload(StoreFixture.BundleOf(store, "main"));
+        downloader.Update();
+        committing.Clear(); // the commit is over
+        Step(fx, downloader.Update, () => File.Exists(fx.PersistentPath("main")));
+
+        Assert.Single(_server.Requests);
+        Assert.Equal(fx.FileBytes("main"), File.ReadAllBytes(fx.PersistentPath("main")));
+    }
+
     [Fact]
     public void BundleWithTheEmptyNameIsDownloadedAndOpenedAtItsOffset()
     {
