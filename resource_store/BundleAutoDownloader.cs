@@ -20,6 +20,9 @@ public class BundleAutoDownloader
     private readonly Dictionary<string, (SyncItem Item, long Received)> _committing = new();
     private readonly HeldItems _held = new();
     private readonly FileCommitter _committer;
+
+    /// <summary>Path and hash of each file this download made durable: such a file, while it is there, has that hash.</summary>
+    private readonly HashSet<(string Path, string Hash)> _written = new();
     private readonly string[] _assetUris;
     private readonly string _bundleRouter;
 
@@ -115,8 +118,13 @@ public class BundleAutoDownloader
         while (_committer.TryTake(out var item, out var error))
         {
             _committing.Remove(item.filepath);
-            if (error != null) WriteFailed(item, error);
-            else _downloadedSize += item.size;
+            if (error != null)
+            {
+                WriteFailed(item, error);
+                continue;
+            }
+            _downloadedSize += item.size;
+            _written.Add((item.filepath, item.hash));
         }
     }
 
@@ -148,9 +156,13 @@ public class BundleAutoDownloader
         }
     }
 
+    /// <summary>
+    /// Serves one item. A file that this download wrote is not read again, only looked for (a bundle requested by a
+    /// load is often in the sorted list too, and hashing it here would stall the frame); any other file is hashed.
+    /// </summary>
     private void DownloadBundleFile(SyncItem item)
     {
-        if (HUtils.FileEqual(item))
+        if (_written.Contains((item.filepath, item.hash)) ? File.Exists(item.filepath) : HUtils.FileEqual(item))
         {
             _downloadedSize += item.size;
             return;

@@ -224,6 +224,27 @@ public class BackgroundDownloadTests : IAsyncLifetime
         Assert.Equal(fx.FileBytes("main"), File.ReadAllBytes(fx.PersistentPath("main")));
     }
 
+    /// <summary>The download's own copy will not open: the store deletes it, and a later request fetches it again, not taken as there.</summary>
+    [Fact]
+    public void ACopyThisDownloadWroteIsFetchedAgainOnceTheStoreDeletedIt()
+    {
+        using var fx = new StoreFixture();
+        var entry = fx.AddBundle("main");
+        var broken = new byte[300];
+        (entry.hash, entry.size) = (StoreFixture.Md5(broken), broken.Length);
+        _server.Script("/a" + fx.Route("main"), Reply.Bytes(broken));
+        var store = fx.CreateStore(Uris("a"));
+        var results = new List<Asset?>();
+
+        store.LoadAssetAsync(StoreFixture.AssetName("main"), typeof(TextAsset), results.Add);
+        Pump(fx, store, () => results.Count == 1);
+        store.LoadAssetAsync(StoreFixture.AssetName("main"), typeof(TextAsset), results.Add);
+        Pump(fx, store, () => results.Count == 2);
+
+        Assert.Equal(new Asset?[] { null, null }, results);
+        Assert.Equal(4, _server.CountOf("/a" + fx.Route("main")));
+    }
+
     [Fact]
     public void BundleWithTheEmptyNameIsDownloadedAndOpenedAtItsOffset()
     {
