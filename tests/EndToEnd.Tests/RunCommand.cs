@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Quorindal.EndToEnd.Tests;
 
@@ -73,6 +74,16 @@ internal sealed class RunCommand : IDisposable
         WaitFor("local run: screenshot saved " + path, from);
         return path;
     }
+
+    /// <summary>Sends the run the signal Ctrl+C sends.</summary>
+    public void Interrupt()
+    {
+        const int interrupt = 2;
+        if (kill(_process.Id, interrupt) != 0) throw new InvalidOperationException("kill failed with error " + Marshal.GetLastPInvokeError());
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     /// <summary>Types "quit" and waits for the run to end; its exit code.</summary>
     public int Quit()

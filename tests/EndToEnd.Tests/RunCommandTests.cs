@@ -133,6 +133,21 @@ public class RunCommandTests
         Assert.Equal($"stderr: local run: the backend cannot listen on 127.0.0.1:{port}: the port is already taken by another program. Stop that program, or choose other ports with --port <first port> (--port 0 takes any free ones).", error);
     }
 
+    [WindowFact]
+    public void CtrlCMidDownloadClosesTheClientAndEndsTheRun()
+    {
+        using var home = new RunHome();
+        using var run = RunCommand.Start(home.Root, "--rate", SlowDownload);
+        run.WaitFor("local run: loading screen at 30%");
+        run.Interrupt();
+        Assert.Equal(0, run.WaitForExit());
+        // The servers go on answering until the client has closed, and only then stop.
+        var lines = run.Lines.ToList();
+        var closed = lines.IndexOf("local run: the client has closed");
+        Assert.True(closed >= 0, "the client closed");
+        Assert.DoesNotContain(lines.Take(closed), l => l.StartsWith("asset server: cut off"));
+    }
+
     // A client that has a version never fetches it again, so publishing an edit under that version would reach no one.
     [WindowFact]
     public void AVersionAlreadyOnTheAssetServerIsNotPublishedAgain()

@@ -13,13 +13,27 @@ public abstract record ClientCommand
 
 /// <summary>
 /// Reads commands typed on standard input, one a line: server commands run at once on the reading thread, the
-/// window's commands wait in <see cref="ForClient"/>. The input ending ends nothing.
+/// window's commands wait in <see cref="ForClient"/>. The input ending ends nothing; Ctrl+C ends the run.
 /// </summary>
 public sealed class ConsoleCommands(ServerSet servers, Action<string> print)
 {
     public ConcurrentQueue<ClientCommand> ForClient { get; } = new();
 
-    public void Start() => new Thread(ReadLoop) { IsBackground = true, Name = "console commands" }.Start();
+    private int _interrupted;
+
+    public void Start()
+    {
+        Console.CancelKeyPress += OnInterrupt;
+        new Thread(ReadLoop) { IsBackground = true, Name = "console commands" }.Start();
+    }
+
+    /// <summary>Ctrl+C closes the client as "quit" does; a second one ends the process at once.</summary>
+    private void OnInterrupt(object? sender, ConsoleCancelEventArgs e)
+    {
+        if (Interlocked.Exchange(ref _interrupted, 1) == 1) return;
+        e.Cancel = true;
+        ForClient.Enqueue(new ClientCommand.Quit());
+    }
 
     private void ReadLoop()
     {

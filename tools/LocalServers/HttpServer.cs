@@ -4,6 +4,8 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Quorindal.LocalServers;
@@ -27,6 +29,8 @@ public abstract class HttpServer : IAsyncDisposable
         port = port == 0 ? Port : port;
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        // The program that holds the server owns the process's signals; by default Ctrl+C would stop every server's answers.
+        builder.Services.AddSingleton<IHostLifetime, NoSignals>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, port);
@@ -61,4 +65,12 @@ public abstract class HttpServer : IAsyncDisposable
     public ValueTask DisposeAsync() => new(Stop());
 
     protected abstract Task Handle(HttpContext context);
+
+    /// <summary>A host lifetime that takes no signals: the server starts and stops only when told.</summary>
+    private sealed class NoSignals : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }
