@@ -125,7 +125,7 @@ internal sealed class HotUpdateUI
             _hotUpdateBundle.Unload(true);
             _hotUpdateBundle = null;
         }
-        if (UIPackage.Find(PackageName) != null) UIPackage.Remove(PackageName);
+        UIPackage.Remove(PackageName);
     }
 
     private void LoadAssetsBundle()
