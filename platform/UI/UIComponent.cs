@@ -11,10 +11,6 @@ public class UIComponent : UIObject
     /// <summary>Children in drawing order: later ones are drawn over earlier ones and take clicks first.</summary>
     public IReadOnlyList<UIObject> Children => _children;
 
-    public int NumChildren => _children.Count;
-
-    public IReadOnlyList<UIController> Controllers => _controllers;
-
     /// <summary>The first direct child of that name, or null.</summary>
     public UIObject? Child(string name) => _children.FirstOrDefault(c => c.Name == name);
 

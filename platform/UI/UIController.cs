@@ -15,8 +15,6 @@ public sealed class UIController
 
     public string Name { get; }
 
-    public IReadOnlyList<string> Pages => _pages;
-
     /// <summary>The selected page; the first until another is selected. An unknown page is logged and changes nothing.</summary>
     public string SelectedPage
     {
@@ -28,6 +26,4 @@ public sealed class UIController
             else _selected = index;
         }
     }
-
-    public int SelectedIndex => _selected;
 }
