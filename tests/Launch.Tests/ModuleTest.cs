@@ -63,7 +63,6 @@ public abstract class ModuleTest : LaunchTest
         HUtils.SaveManifest(GameBasic.PersistentDataPath + "/" + HAsset.ManifestName, manifest, true);
     }
 
-
     /// <summary>The launch's log lines and the fixture's, with load-context numbers shown as "#".</summary>
     protected string[] LaunchLines() => Logs.Texts(LogLevel.Info)
         .Where(t => t.StartsWith("ios真机 ") || t.StartsWith("load ") || t.StartsWith("fixture "))
