@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -15,9 +14,7 @@ public sealed class AssetServer : HttpServer
     public const string Name = "asset server";
     private const int ChunkSize = 16 * 1024;
 
-    private readonly ConcurrentQueue<string> _requests = new();
     private readonly Action<string>? _log;
-    private long _bytesSent;
 
     public AssetServer(string root, Action<string>? log = null) : base(Name)
     {
@@ -30,12 +27,6 @@ public sealed class AssetServer : HttpServer
     /// <summary>Bytes a second sent per answer; 0 sends at full speed.</summary>
     public long BytesPerSecond { get; set; }
 
-    /// <summary>Paths of every GET, in the order received.</summary>
-    public IReadOnlyList<string> Requests => _requests.ToArray();
-
-    /// <summary>Body bytes sent so far, across every answer.</summary>
-    public long BytesSent => Interlocked.Read(ref _bytesSent);
-
     /// <summary>Raised once per answer after its first body chunk went out (on a server thread).</summary>
     public event Action<string>? AnswerStarted;
 
@@ -47,7 +38,6 @@ public sealed class AssetServer : HttpServer
             context.Response.StatusCode = 405;
             return;
         }
-        _requests.Enqueue(path);
         var file = Resolve(path);
         if (file == null)
         {
@@ -86,7 +76,6 @@ public sealed class AssetServer : HttpServer
             await context.Response.Body.FlushAsync(cut);
             if (sent == 0) AnswerStarted?.Invoke(path);
             sent += read;
-            Interlocked.Add(ref _bytesSent, read);
             var rate = BytesPerSecond;
             if (rate > 0)
             {

@@ -30,7 +30,6 @@ public sealed class GameServer : IDisposable
     public int Port { get; private set; }
     public string Address => "127.0.0.1:" + Port;
     public IReadOnlyList<GameRequest> Requests => _requests.ToArray();
-    public int PushCount => Volatile.Read(ref _pushCount);
 
     public void Start(int port = 0)
     {

@@ -5,5 +5,4 @@ public sealed class PortTakenException(string server, int port, Exception inner)
     : Exception($"the {server} cannot listen on 127.0.0.1:{port}: the port is already taken by another program", inner)
 {
     public string Server { get; } = server;
-    public int Port { get; } = port;
 }
