@@ -1,4 +1,5 @@
 using Quorindal.ContentTool;
+using Quorindal.KX17.Library.Asset;
 using Quorindal.LocalServers;
 
 namespace Quorindal.LocalRun;
@@ -41,12 +42,12 @@ public sealed class LocalHome
     /// <summary>Builds the package and the first remote version when they are missing; writes the backend's settings when missing.</summary>
     public void EnsureContent(Action<string> print)
     {
-        if (!File.Exists(Path.Combine(StreamingAssets, "Streaming", "manifest.json")))
+        if (!File.Exists(Path.Combine(StreamingAssets, "Streaming", HAsset.ManifestName)))
         {
             print($"local run: building the application package, version {PackagedVersion}");
             Print(ContentOutput.WritePackage(Build(), PackagedVersion, TextureFormat, Client), print);
         }
-        if (!File.Exists(Path.Combine(AssetRoot, FirstRemoteVersion, TextureFormat, "manifest.json")))
+        if (!IsPublished(FirstRemoteVersion))
         {
             print($"local run: publishing version {FirstRemoteVersion} on the asset server");
             Print(ContentOutput.WriteRemote(Build(), FirstRemoteVersion, TextureFormat, AssetRoot), print);
@@ -58,7 +59,7 @@ public sealed class LocalHome
     /// True when <paramref name="version"/> is on the asset server already. A client that has a version never fetches
     /// it again, so a version once published stays as it is and an edit goes out under a new number.
     /// </summary>
-    public bool IsPublished(string version) => File.Exists(Path.Combine(AssetRoot, version, TextureFormat, "manifest.json"));
+    public bool IsPublished(string version) => File.Exists(Path.Combine(AssetRoot, version, TextureFormat, HAsset.ManifestName));
 
     /// <summary>Publishes <paramref name="version"/> from the source and makes the backend announce it.</summary>
     public void Publish(string version, Action<string> print)
