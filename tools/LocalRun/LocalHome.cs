@@ -15,6 +15,8 @@ public sealed class LocalHome
     public const string FirstRemoteVersion = "1.0.1";
     private const string TextureFormat = ContentCommand.DefaultTextureFormat;
 
+    private ContentBuild? _build;
+
     public LocalHome(string root, string source, string moduleFolder)
     {
         Root = Path.GetFullPath(root);
@@ -84,7 +86,8 @@ public sealed class LocalHome
         });
     }
 
-    private ContentBuild Build() => ContentBuild.From(Source, ModuleFolder);
+    /// <summary>The content source, read and built at most once a run: the package and each version come from the same build.</summary>
+    private ContentBuild Build() => _build ??= ContentBuild.From(Source, ModuleFolder);
 
     private static void Print(BuildReport report, Action<string> print)
     {
