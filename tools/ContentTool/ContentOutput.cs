@@ -29,17 +29,9 @@ public static class ContentOutput
             build.Files.Where(f => f.Packaged).Select(f => (f.Entry.name!, f.Bytes)), root, report);
         var description = build.Description;
         if (description.TextTable != null)
-        {
-            var table = ContentBuild.ReadFile(Path.Combine(build.SourceFolder, description.TextTable), "text table " + description.TextTable);
-            RequireJsonObject(table, "text table " + description.TextTable);
-            WriteFile(Path.Combine(clientFolder, "Resources", TextTableName), table, report);
-        }
+            CopyJsonObject(build, description.TextTable, "text table", Path.Combine(clientFolder, "Resources", TextTableName), report);
         if (description.Stage != null)
-        {
-            var stage = ContentBuild.ReadFile(Path.Combine(build.SourceFolder, description.Stage), "stage configuration " + description.Stage);
-            RequireJsonObject(stage, "stage configuration " + description.Stage);
-            WriteFile(Path.Combine(clientFolder, "StreamingAssets", StageConfigName), stage, report);
-        }
+            CopyJsonObject(build, description.Stage, "stage configuration", Path.Combine(clientFolder, "StreamingAssets", StageConfigName), report);
         WriteManifest(build.Manifest(version, textureFormat, markPackaged: true), root, report);
         RemoveStale(root, kept, report);
         return report;
@@ -112,6 +104,14 @@ public static class ContentOutput
                 report.Removed(file);
             }
         }
+    }
+
+    /// <summary>Copies a source file that must hold a JSON object, as it is, to <paramref name="target"/>.</summary>
+    private static void CopyJsonObject(ContentBuild build, string relative, string what, string target, BuildReport report)
+    {
+        var bytes = ContentBuild.ReadFile(Path.Combine(build.SourceFolder, relative), what + " " + relative);
+        RequireJsonObject(bytes, what + " " + relative);
+        WriteFile(target, bytes, report);
     }
 
     private static JsonObject RequireJsonObject(byte[] bytes, string what)
