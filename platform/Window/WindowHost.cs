@@ -63,12 +63,15 @@ public sealed class WindowHost : IDisposable
         Raylib.CloseWindow();
     }
 
-    /// <summary>A left-button click becomes work of the frame loop, so the drawables take it on the main thread.</summary>
+    /// <summary>A click at design coordinates becomes work of the frame loop, so the drawables take it on the main thread.</summary>
+    public void Click(float x, float y) => FrameLoop.Context.Post(_ => Drawables.Click(x, y), null);
+
+    /// <summary>A left-button click of the mouse.</summary>
     private void PostClick()
     {
         if (!Raylib.IsMouseButtonReleased(MouseButton.Left)) return;
         var position = Raylib.GetMousePosition() / _canvas.Scale;
-        FrameLoop.Context.Post(_ => Drawables.Click(position.X, position.Y), null);
+        Click(position.X, position.Y);
     }
 
     private void SaveScreenshot()

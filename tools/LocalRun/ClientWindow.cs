@@ -40,8 +40,7 @@ public static class ClientWindow
                         window.RequestScreenshot(s.Path);
                         break;
                     case ClientCommand.Click c:
-                        // As the window does with the mouse: the drawables take the click in a frame.
-                        FrameLoop.Context.Post(_ => Drawables.Click(c.X, c.Y), null);
+                        window.Click(c.X, c.Y);
                         break;
                 }
             }
