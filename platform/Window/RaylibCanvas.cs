@@ -48,7 +48,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         if (!_textures.TryGetValue(image, out var texture))
         {
             var decoded = Raylib.LoadImageFromMemory(".png", image.Png);
-            // A PNG can carry a sound header over damaged data; it is then drawn as nothing, so say so once.
+            // A PNG can carry an intact header over damaged data; it is then drawn as nothing, so say so once.
             if (!Raylib.IsImageValid(decoded)) Log.Warning("canvas: image " + image.Name + " cannot be decoded and is not drawn");
             texture = Raylib.LoadTextureFromImage(decoded);
             Raylib.UnloadImage(decoded);

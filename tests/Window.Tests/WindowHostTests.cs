@@ -60,17 +60,17 @@ public class WindowHostTests
     }
 
     [WindowFact]
-    public void AnImageWhoseDataIsDamagedBehindASoundHeaderIsReportedOnce()
+    public void AnImageWhoseDataIsDamagedBehindAnIntactHeaderIsReportedOnce()
     {
         using var folder = new TempFolder();
         using var log = Log.Capture();
         using (var window = new WindowHost("test", windowHeight: 667))
         {
-            var sound = Png(folder.File("sound.png"));
-            var damaged = sound.ToArray();
+            var intact = Png(folder.File("intact.png"));
+            var damaged = intact.ToArray();
             // Signature and header stay; the image data and its chunk's checksum do not.
             Array.Fill(damaged, (byte)0x5A, 41, damaged.Length - 41 - 12);
-            new EngineObject("sound").AddComponent<Picture>().Image = new ImageAsset("sound.png", sound);
+            new EngineObject("intact").AddComponent<Picture>().Image = new ImageAsset("intact.png", intact);
             new EngineObject("damaged").AddComponent<Picture>().Image = new ImageAsset("damaged.png", damaged);
             window.RunFrame();
             window.RunFrame();
