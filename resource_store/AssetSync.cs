@@ -118,7 +118,7 @@ public class AssetSync
         catch (Exception e)
         {
             Log.Error("hAsset: must download item error:" + e.Message + ", filepath:" + item.filepath + ", url:" + item.router);
-            Retry(item);
+            _held.AfterDownloadFailure(item);
         }
     }
 
@@ -191,19 +191,12 @@ public class AssetSync
     private void Fail(SyncItem item, string kind)
     {
         Log.Info($"hAsset: must downloaded item fail:{kind}, filepath:{item.filepath}, url:{item.router}");
-        Retry(item);
+        _held.AfterDownloadFailure(item);
     }
 
     private void WriteFailed(SyncItem item, Exception e)
     {
         var delay = _held.AfterWriteFailure(item);
         Log.Error("hAsset: must download item error:" + e.Message + ", filepath:" + item.filepath + ", url:" + item.router + ", retry in " + delay + "s");
-    }
-
-    /// <summary>Served first at the next step, against the next base URI.</summary>
-    private void Retry(SyncItem item)
-    {
-        item.downloadIndex++;
-        _held.UntilNextStep(item);
     }
 }

@@ -100,13 +100,13 @@ public class BundleAutoDownloader
         if (request.Result != WebResult.Success)
         {
             Log.Info(string.Format("hAsset: auto download fail {0}, item:{1}, url:{2}", WebRequest.ResultName(request.Result), item.filepath, item.router));
-            Retry(item);
+            _held.AfterDownloadFailure(item);
             return;
         }
         if (!body.Matches)
         {
             Log.Warning(string.Format("hAsset: auto download md5 mismatch {0}, item:{1}, url:{2}, expected:{3}", body.Digest, item.filepath, item.router, item.hash));
-            Retry(item);
+            _held.AfterDownloadFailure(item);
             return;
         }
         _committing.Add(item.filepath, (item, request.DownloadedBytes));
@@ -135,13 +135,6 @@ public class BundleAutoDownloader
         Log.Error(string.Format("hAsset: auto download error:{0}, item:{1}, url:{2}, retry in {3}s", e.Message, item.filepath, item.router, delay));
     }
 
-    /// <summary>Served first at the next step, against the next base URI.</summary>
-    private void Retry(SyncItem item)
-    {
-        item.downloadIndex++;
-        _held.UntilNextStep(item);
-    }
-
     /// <summary>Serves one item; an error keeps it for the next step against the next base URI.</summary>
     private void TryServe(SyncItem item)
     {
@@ -152,7 +145,7 @@ public class BundleAutoDownloader
         catch (Exception e)
         {
             Log.Error(string.Format("hAsset: auto download error:{0}, item:{1}, url:{2}", e.Message, item.filepath, item.router));
-            Retry(item);
+            _held.AfterDownloadFailure(item);
         }
     }
 

@@ -20,6 +20,13 @@ internal sealed class HeldItems
 
     public void UntilNextStep(SyncItem item) => _held.Add((item, double.NegativeInfinity));
 
+    /// <summary>Holds the item back after a failed download, so the next step serves it against the next base URI.</summary>
+    public void AfterDownloadFailure(SyncItem item)
+    {
+        item.downloadIndex++;
+        UntilNextStep(item);
+    }
+
     /// <summary>Holds the item back after a failed write; returns its delay in seconds.</summary>
     public double AfterWriteFailure(SyncItem item)
     {
