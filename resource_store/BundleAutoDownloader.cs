@@ -17,7 +17,7 @@ public class BundleAutoDownloader
     private readonly string _persistentBundlePath;
     private readonly List<SyncItem> _download = new();
     private readonly Dictionary<string, (WebRequest Request, SyncItem Item, StreamedBody Body)> _downloading = new();
-    private readonly Dictionary<string, (SyncItem Item, long Received)> _committing = new();
+    private readonly Dictionary<string, long> _committing = new();
     private readonly HeldItems _held = new();
     private readonly FileCommitter _committer;
 
@@ -70,7 +70,7 @@ public class BundleAutoDownloader
     {
         var size = _downloadedSize;
         foreach (var (request, _, _) in _downloading.Values) size += request.DownloadedBytes;
-        foreach (var (_, received) in _committing.Values) size += received;
+        foreach (var received in _committing.Values) size += received;
         return size;
     }
 
@@ -109,7 +109,7 @@ public class BundleAutoDownloader
             _held.AfterDownloadFailure(item);
             return;
         }
-        _committing.Add(item.filepath, (item, request.DownloadedBytes));
+        _committing.Add(item.filepath, request.DownloadedBytes);
         _committer.Commit(item, body);
     }
 

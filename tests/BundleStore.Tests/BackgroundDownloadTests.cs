@@ -211,9 +211,9 @@ public class BackgroundDownloadTests : IAsyncLifetime
         _server.Script("/a" + fx.Route("main"), Reply.Bytes(fx.FileBytes("main")));
         var store = fx.CreateStore(Uris("a"));
         var downloader = new BundleAutoDownloader(Uris("a"), StoreFixture.Version + "/" + StoreFixture.TextureFormat + "/Bundles", store.persistentBundlePath);
-        var committing = (Dictionary<string, (SyncItem Item, long Received)>)typeof(BundleAutoDownloader)
+        var committing = (Dictionary<string, long>)typeof(BundleAutoDownloader)
             .GetField("_committing", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(downloader)!;
-        committing[fx.PersistentPath("main")] = (new SyncItem(), 0); // a commit under way, whose file the store deleted
+        committing[fx.PersistentPath("main")] = 0; // a commit under way, whose file the store deleted
 
         downloader.AddDownload(StoreFixture.BundleOf(store, "main"));
         downloader.Update();
