@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Net.Http.Headers;
 
 namespace Quorindal.Engine.Web;
 
@@ -167,17 +166,13 @@ public sealed class WebRequest : IDisposable
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+            var announced = response.Content.Headers.ContentLength;
             // Anything but a 2xx answer, a redirect left over after the last one followed included, is a protocol error.
             if (!response.IsSuccessStatusCode)
             {
-                return new Outcome(WebResult.ProtocolError, status, "HTTP/1.1 " + status + " " + response.ReasonPhrase, await ReadBody(stream, response.Content.Headers).ConfigureAwait(false));
+                return new Outcome(WebResult.ProtocolError, status, "HTTP/1.1 " + status + " " + response.ReasonPhrase, await ReadBody(stream, announced).ConfigureAwait(false));
             }
-            if (Receiver != null)
-            {
-                await StreamTo(stream, response.Content.Headers.ContentLength, Receiver).ConfigureAwait(false);
-                return new Outcome(WebResult.Success, status, null, null, Delivered: true);
-            }
-            return new Outcome(WebResult.Success, status, null, await ReadBody(stream, response.Content.Headers).ConfigureAwait(false));
+            return await Succeeded(status, stream, announced).ConfigureAwait(false);
         }
         catch (InvalidDataException e)
         {
@@ -194,12 +189,7 @@ public sealed class WebRequest : IDisposable
         try
         {
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
-            if (Receiver != null)
-            {
-                await StreamTo(stream, stream.Length, Receiver).ConfigureAwait(false);
-                return new Outcome(WebResult.Success, 0, null, null, Delivered: true);
-            }
-            return new Outcome(WebResult.Success, 0, null, await ReadBody(stream, null).ConfigureAwait(false));
+            return await Succeeded(0, stream, stream.Length).ConfigureAwait(false);
         }
         catch (InvalidDataException e)
         {
@@ -211,9 +201,17 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task<byte[]> ReadBody(Stream stream, HttpContentHeaders? headers)
+    /// <summary>The body of a successful answer: handed to the receiver when there is one, else buffered.</summary>
+    private async Task<Outcome> Succeeded(int status, Stream stream, long? announced)
     {
-        var expected = headers?.ContentLength ?? (stream.CanSeek ? stream.Length : -1);
+        if (Receiver == null) return new Outcome(WebResult.Success, status, null, await ReadBody(stream, announced).ConfigureAwait(false));
+        await StreamTo(stream, announced, Receiver).ConfigureAwait(false);
+        return new Outcome(WebResult.Success, status, null, null, Delivered: true);
+    }
+
+    private async Task<byte[]> ReadBody(Stream stream, long? announced)
+    {
+        var expected = announced ?? (stream.CanSeek ? stream.Length : -1);
         if (expected > MaxBodyBytes) throw TooLong();
         // With a known, plausible length the body goes straight into its final array, so it is held once;
         // a larger announcement is not trusted with an allocation up front.
