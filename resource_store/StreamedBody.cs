@@ -82,6 +82,7 @@ internal sealed class StreamedBody : IBodyReceiver
     public void End()
     {
         Digest = Convert.ToHexStringLower(_md5!.GetHashAndReset());
+        DisposeHash();
         try
         {
             _file!.Dispose();
@@ -105,6 +106,7 @@ internal sealed class StreamedBody : IBodyReceiver
         {
         }
         _file = null;
+        DisposeHash();
         DeleteTemp();
     }
 
@@ -118,6 +120,12 @@ internal sealed class StreamedBody : IBodyReceiver
         {
             Log.Warning("hAsset: cannot delete temporary file:" + TempPath + ", " + e.Message);
         }
+    }
+
+    private void DisposeHash()
+    {
+        _md5?.Dispose();
+        _md5 = null;
     }
 
     private static List<string> MissingFolders(string folder)
