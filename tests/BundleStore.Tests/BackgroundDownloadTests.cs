@@ -20,18 +20,9 @@ public class BackgroundDownloadTests : IAsyncLifetime
 
     private string[] Uris(params string[] folders) => folders.Select(f => _server.BaseUri + "/" + f).ToArray();
 
-    /// <summary>One store step per frame, each moving the clock by <paramref name="frameSeconds"/>, until <paramref name="done"/> holds; fails after 10 s.</summary>
-    private static void Pump(StoreFixture fx, HAsset store, Func<bool> done, double frameSeconds = HeadlessHost.FrameSeconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("store did not get there");
-            store.Update(0);
-            fx.Host.Step(frameSeconds);
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>One store step per frame until <paramref name="done"/> holds.</summary>
+    private static void Pump(StoreFixture fx, HAsset store, Func<bool> done, double frameSeconds = HeadlessHost.FrameSeconds) =>
+        fx.Drive(() => store.Update(0), done, frameSeconds);
 
     [Fact]
     public void QueueServesHighestSortFirstAndALaterRequestBeforeAll()
@@ -131,28 +122,16 @@ public class BackgroundDownloadTests : IAsyncLifetime
         var downloader = new BundleAutoDownloader(Uris("a"), StoreFixture.Version + "/" + StoreFixture.TextureFormat + "/Bundles", store.persistentBundlePath);
         foreach (var name in new[] { "x", "y", "z" }) downloader.AddDownload(StoreFixture.BundleOf(store, name));
 
-        Step(fx, downloader.Update, () => File.Exists(fx.PersistentPath("y")));
+        fx.Drive(downloader.Update, () => File.Exists(fx.PersistentPath("y")));
         downloader.AddDownload(StoreFixture.BundleOf(store, "w"));
         downloader.Update();
         release.SetResult();
-        Step(fx, () => { }, () => InFlight(downloader).All(r => r.IsDone));
+        fx.Drive(() => { }, () => InFlight(downloader).All(r => r.IsDone));
         downloader.Update();
 
         var failed = fx.Logs.Texts(LogLevel.Info).Where(t => t.StartsWith("hAsset: auto download fail "))
             .Select(t => t[(t.IndexOf("/Bundles/") + 9)..].Split('_')[0]);
         Assert.Equal(new[] { "z", "w", "x" }, failed);
-    }
-
-    private static void Step(StoreFixture fx, Action update, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("downloader did not get there");
-            update();
-            fx.Host.Step();
-            Thread.Sleep(1);
-        }
     }
 
     private static BundleAutoDownloader Downloader(HAsset store) =>
@@ -218,7 +197,7 @@ public class BackgroundDownloadTests : IAsyncLifetime
         downloader.AddDownload(StoreFixture.BundleOf(store, "main"));
         downloader.Update();
         committing.Clear(); // the commit is over
-        Step(fx, downloader.Update, () => File.Exists(fx.PersistentPath("main")));
+        fx.Drive(downloader.Update, () => File.Exists(fx.PersistentPath("main")));
 
         Assert.Single(_server.Requests);
         Assert.Equal(fx.FileBytes("main"), File.ReadAllBytes(fx.PersistentPath("main")));

@@ -98,14 +98,7 @@ public class ReportAndManifestTests
         var sync = store.CreateSync();
         Assert.NotNull(sync);
         sync.Start();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!sync.IsDone())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("sync did not finish");
-            sync.Update();
-            fx.Host.Step();
-            Thread.Sleep(1);
-        }
+        fx.Drive(sync.Update, sync.IsDone);
 
         Assert.Equal(fx.FileBytes("main"), File.ReadAllBytes(fx.PersistentPath("main")));
         Assert.Equal(loose, File.ReadAllBytes(Path.Combine(store.persistentFilePath, "UI/x.bundle")));

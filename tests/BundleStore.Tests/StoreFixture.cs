@@ -83,6 +83,22 @@ internal sealed class StoreFixture : IDisposable
     public HAsset CreateStore(string[]? assetUris = null, Manifest? webManifest = null) =>
         new(Manifest, webManifest, assetUris ?? Array.Empty<string>(), PersistentRoot, StreamingRoot, 256);
 
+    /// <summary>
+    /// Calls <paramref name="update"/> once a frame, each frame moving the clock by <paramref name="frameSeconds"/>,
+    /// until <paramref name="done"/> holds; fails after 10 s.
+    /// </summary>
+    public void Drive(Action update, Func<bool> done, double frameSeconds = HeadlessHost.FrameSeconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the condition did not hold within 10 s");
+            update();
+            _host.Step(frameSeconds);
+            Thread.Sleep(1);
+        }
+    }
+
     public static Bundle BundleOf(HAsset store, string name)
     {
         var bundles = (Dictionary<string, Bundle>)typeof(HAsset).GetField("_bundles", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(store)!;
