@@ -14,7 +14,6 @@ internal sealed class FileCommitter
 {
     /// <summary>What every committer queued, taken by one worker thread for the life of the process.</summary>
     private static readonly BlockingCollection<(FileCommitter Owner, SyncItem Item, StreamedBody Body)> Jobs = new();
-    private static readonly Thread Worker = StartWorker();
 
     private readonly string[] _roots;
     private readonly ConcurrentQueue<(SyncItem Item, Exception? Error)> _done = new();
@@ -32,12 +31,7 @@ internal sealed class FileCommitter
         return taken;
     }
 
-    private static Thread StartWorker()
-    {
-        var worker = new Thread(Run) { IsBackground = true, Name = "file commits" };
-        worker.Start();
-        return worker;
-    }
+    static FileCommitter() => new Thread(Run) { IsBackground = true, Name = "file commits" }.Start();
 
     /// <summary>Waits for a job, then commits it with every other job queued by then as one batch.</summary>
     private static void Run()
@@ -88,7 +82,7 @@ internal sealed class FileCommitter
     {
         try
         {
-            if (batch.SelectMany(job => job.Owner._roots).Distinct().ToArray().All(FileSync.TrySyncFileSystem)) return;
+            if (batch.SelectMany(job => job.Owner._roots).Distinct().All(FileSync.TrySyncFileSystem)) return;
         }
         catch (Exception e)
         {
