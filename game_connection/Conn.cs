@@ -134,7 +134,10 @@ internal sealed class Conn
     private Task SendAll(byte[] bytes)
     {
         var first = _socket.SendAsync(bytes.AsMemory(), SocketFlags.None);
-        return first.IsCompletedSuccessfully && first.Result == bytes.Length ? Task.CompletedTask : SendRest(first, bytes);
+        if (!first.IsCompletedSuccessfully) return SendRest(first, bytes);
+        // A socket's task may be read only once; the rest of a part-sent frame goes on from the count read here.
+        var sent = first.Result;
+        return sent == bytes.Length ? Task.CompletedTask : SendRest(new ValueTask<int>(sent), bytes);
     }
 
     private async Task SendRest(ValueTask<int> first, byte[] bytes)
