@@ -47,7 +47,8 @@ public class GzipTests
     {
         var output = new ByteBuffer(MessageDecoder.GzipBufferSize, false);
         var inflater = new Inflater();
-        MessageDecoder.UnzipBytes(Gzip(Text, CompressionLevel.Optimal), 0, Gzip(Text, CompressionLevel.Optimal).Length, output, inflater);
+        var first = Gzip(Text, CompressionLevel.Optimal);
+        MessageDecoder.UnzipBytes(first, 0, first.Length, output, inflater);
         var two = Gzip("ab"u8.ToArray(), CompressionLevel.Fastest).Concat(Gzip("cd"u8.ToArray(), CompressionLevel.Optimal)).ToArray();
 
         MessageDecoder.UnzipBytes(two, 0, two.Length, output, inflater);
@@ -89,7 +90,8 @@ public class GzipTests
         for (var i = 10; i < member.Length; i++)
         {
             var flipped = With(member, i, b => (byte)(b ^ 0x5A));
-            Assert.True(Assert.Throws<InvalidDataException>(() => Unzip(flipped)) != null, $"byte {i}");
+            var error = Record.Exception(() => Unzip(flipped));
+            Assert.True(error?.GetType() == typeof(InvalidDataException), $"byte {i}: {error?.GetType().Name ?? "accepted"}");
         }
     }
 
