@@ -123,7 +123,15 @@ internal sealed class ServerConnection : IDisposable
 
     public void Start() => new Thread(ReadLoop) { IsBackground = true }.Start();
 
-    public void StopReading() => _reading.Reset();
+    /// <summary>
+    /// Stops reading after the frame under way. The receive buffer gets a fixed size, which the system would otherwise
+    /// grow as that frame is read, so that what the client sends meanwhile surely backs up into its sends.
+    /// </summary>
+    public void StopReading()
+    {
+        _socket.ReceiveBufferSize = 64 * 1024;
+        _reading.Reset();
+    }
 
     public void ResumeReading() => _reading.Set();
 
