@@ -39,6 +39,25 @@ public static partial class HUtils
         }
     }
 
+    /// <summary>Deletes the temporary files that a manifest write cut off (a kill during the rename) left beside the manifest.</summary>
+    public static void DeleteManifestLeftovers(string persistentDataPath)
+    {
+        if (!Directory.Exists(persistentDataPath)) return;
+        foreach (var path in Directory.EnumerateFiles(persistentDataPath))
+        {
+            if (!AtomicFile.IsTempName(Path.GetFileName(path))) continue;
+            try
+            {
+                File.Delete(path);
+                Log.Info("hAsset: clean persistent manifest leftover, delete " + path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("hAsset: cannot delete manifest leftover " + path + ": " + e.Message);
+            }
+        }
+    }
+
     /// <summary>Every file under the folder, each as the folder joined with its relative path by <see cref="Combine(string, string)"/>, so with "/" separators only.</summary>
     private static List<string> ListFiles(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)

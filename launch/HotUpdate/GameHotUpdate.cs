@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quorindal.Engine;
+using Quorindal.Engine.Json;
 using Quorindal.KX1701.Basic;
 using Quorindal.KX17.Library.Asset;
 
@@ -10,7 +11,10 @@ namespace Quorindal.KX1701.HotUpdate;
 /// and the progress screen and checks the version with the backend; it then shows the force-update popup, or syncs
 /// the resources (remote manifest, persistent cleaning, mandatory download over frames), or finishes at once. At the
 /// end it stores the fetched manifest, queues the background download, hides the screen, waits 300 ms and runs its
-/// completion action. A run replaced by a new <see cref="Launch"/> does nothing more once disposed.
+/// completion action. An error that ends the version check, the resource sync or the end step gives the
+/// connection-failed popup, whose retry starts again from the version check; nothing is stored and the completion
+/// action does not run unless the mandatory download completed. A run replaced by a new <see cref="Launch"/> does
+/// nothing more once disposed.
 /// </summary>
 public partial class GameHotUpdate : Component
 {
@@ -42,6 +46,9 @@ public partial class GameHotUpdate : Component
     private Manifest? _persistentManifest;
     private Manifest? _localManifest;
     private Manifest? _webManifest;
+
+    /// <summary>Set when a sync over the stored persistent manifest raised: the retry sets that manifest aside.</summary>
+    private bool _storedManifestFailed;
 
     /// <summary>Progress reports still to send: the fraction that sends each and its step id.</summary>
     private readonly List<(float Progress, int StepId)> _postReportList = [(0.3f, 5), (0.6f, 6), (1.0f, 7)];
@@ -88,7 +95,7 @@ public partial class GameHotUpdate : Component
         if (sync.IsDone())
         {
             _hotUpdateAssetSync = null;
-            HotUpdateDone().Forget();
+            RunStep(HotUpdateDone).Forget();
         }
     }
 
@@ -97,6 +104,7 @@ public partial class GameHotUpdate : Component
         var streaming = await FetchManifest([GameBasic.StreamingDataPath!], HAsset.ManifestName, StopWhenDisposed);
         if (streaming == null) return;
         _streamingManifest = streaming;
+        HUtils.DeleteManifestLeftovers(GameBasic.PersistentDataPath!);
         _persistentManifest = HUtils.LoadManifestLocal(HUtils.Combine(GameBasic.PersistentDataPath!, HAsset.ManifestName));
         _localManifest = HAsset.MergeManifest(_streamingManifest, _persistentManifest);
         hAsset = NewStore(_localManifest, null);
@@ -104,7 +112,31 @@ public partial class GameHotUpdate : Component
         _hotUpdateUI = new HotUpdateUI();
         _hotUpdateUI.Init(hAsset, _i18);
         _hotUpdateUI.SetCtrPage("hide");
-        InitVersion().Forget();
+        RunStep(InitVersion).Forget();
+    }
+
+    /// <summary>Runs one asynchronous step; an error that ends it is logged and gives the connection-failed popup.</summary>
+    private async Task RunStep(Func<Task> step)
+    {
+        try
+        {
+            await step();
+        }
+        catch (Exception e) when (!_disposed)
+        {
+            Log.Error("hot update: " + step.Method.Name + " failed: " + e.Message);
+            StepFailed();
+        }
+    }
+
+    /// <summary>Back to the state of the first frame, so that the retry fetches the remote manifest again.</summary>
+    private void StepFailed()
+    {
+        _hotUpdating = false;
+        _hotUpdateAssetSync = null;
+        _webManifest = null;
+        _localManifest = HAsset.MergeManifest(_streamingManifest!, _persistentManifest!);
+        _hotUpdateUI!.ConnectFailed(Retry);
     }
 
     private async Task InitVersion()
@@ -146,8 +178,27 @@ public partial class GameHotUpdate : Component
     private void Retry()
     {
         if (_disposed) return;
+        if (_storedManifestFailed) SetStoredManifestAside();
         _hotUpdateUI!.SetCtrPage("init");
-        InitVersion().Forget();
+        RunStep(InitVersion).Forget();
+    }
+
+    /// <summary>Moves the stored persistent manifest aside, so that its version counts as not installed and is fetched again.</summary>
+    private void SetStoredManifestAside()
+    {
+        _storedManifestFailed = false;
+        var path = HUtils.Combine(GameBasic.PersistentDataPath!, HAsset.ManifestName);
+        try
+        {
+            File.Move(path, path + ".broken", overwrite: true);
+            Log.Warning("hot update: the stored manifest was set aside as " + path + ".broken");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("hot update: cannot set the stored manifest aside: " + e.Message);
+        }
+        _persistentManifest = DataObject.Create<Manifest>();
+        _localManifest = HAsset.MergeManifest(_streamingManifest!, _persistentManifest);
     }
 
     private void Decide(VersionInfo v)
@@ -159,13 +210,13 @@ public partial class GameHotUpdate : Component
         }
         if (v.is_white_device)
         {
-            StartHotUpdate().Forget();
+            RunStep(StartHotUpdate).Forget();
             return;
         }
         GameBasic.Support!.UpdateInUserID(GameBasic.DeviceID!);
         Log.Info($"ios真机 1：{GameBasic.ShouldHotUpdate}, {_willHotUpdate}");
-        if (GameBasic.ShouldHotUpdate && _willHotUpdate) StartHotUpdate().Forget();
-        else HotUpdateDone().Forget();
+        if (GameBasic.ShouldHotUpdate && _willHotUpdate) RunStep(StartHotUpdate).Forget();
+        else RunStep(HotUpdateDone).Forget();
     }
 
     private async Task StartHotUpdate()
@@ -177,15 +228,14 @@ public partial class GameHotUpdate : Component
         if (!_localManifest!.Equal(GameBasic.ResVersion, GameBasic.TextureFormat) && config.UpdateFromRemote)
         {
             Log.Info($"ios真机 2-1：{config.AssetUris?.Length ?? 0},{HAsset.ManifestName}");
+            if (string.IsNullOrEmpty(GameBasic.ResVersion)) throw new InvalidDataException("the version answer cannot be read: no update_version");
             var web = await FetchManifest(config.AssetUris!, GameBasic.ResVersion + "/" + GameBasic.TextureFormat + "/" + HAsset.ManifestName, OnRemoteManifestFail);
             if (web == null) return;
             _webManifest = web;
             _localManifest = HAsset.MergeManifest(_streamingManifest!, _webManifest);
         }
-        hAsset = NewStore(_localManifest, _webManifest);
-        var sync = _hotUpdateAssetSync = hAsset.CreateSync();
-        sync.CleanPersistent();
-        sync.Start();
+        var sync = StartSync();
+        _hotUpdateAssetSync = sync;
         _syncStuckTime = GameTime.RealtimeSinceStartup;
         Log.Info("ios真机 4：" + sync.totalSize);
         // Decided by the queue, not by the size: missing files that are all empty still have to be written.
@@ -193,6 +243,28 @@ public partial class GameHotUpdate : Component
         {
             _hotUpdateAssetSync = null;
             await HotUpdateDone();
+        }
+    }
+
+    /// <summary>
+    /// A new store over the local manifest, its persistent folders cleaned and its mandatory download queued. The
+    /// flow polls the download only once this returned, so a sync that raised is never taken for one that is done.
+    /// </summary>
+    private AssetSync StartSync()
+    {
+        var overStoredManifest = _webManifest == null && !string.IsNullOrEmpty(_persistentManifest!.version);
+        try
+        {
+            hAsset = NewStore(_localManifest!, _webManifest);
+            var sync = hAsset.CreateSync();
+            sync.CleanPersistent();
+            sync.Start();
+            return sync;
+        }
+        catch
+        {
+            _storedManifestFailed = overStoredManifest;
+            throw;
         }
     }
 

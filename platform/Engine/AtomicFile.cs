@@ -35,6 +35,11 @@ public static class AtomicFile
         return Path.Combine(Path.GetDirectoryName(full)!, "." + Guid.NewGuid().ToString("N")[..16] + ".tmp");
     }
 
+    /// <summary>True for a name that <see cref="TempName"/> makes: a write that was cut off leaves such a file behind.</summary>
+    public static bool IsTempName(string fileName) =>
+        fileName.Length == 21 && fileName[0] == '.' && fileName.EndsWith(".tmp", StringComparison.Ordinal)
+        && !fileName.AsSpan(1, 16).ContainsAnyExcept("0123456789abcdef");
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }
