@@ -11,17 +11,29 @@ public sealed class WindowHost : IDisposable
     public const int DesignWidth = 750;
     public const int DesignHeight = 1334;
 
+    /// <summary>The share of the monitor that the window takes at most, leaving room for a title bar and a task bar.</summary>
+    private const double MonitorShare = 0.85;
+
     private readonly RaylibCanvas _canvas;
-    private string? _screenshotPath;
+    private readonly List<string> _screenshotPaths = new();
 
     public WindowHost(string title, int? windowHeight = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(DesignWidth / 2, DesignHeight / 2, title);
-        var height = windowHeight ?? FitHeight();
+        var monitor = Raylib.GetCurrentMonitor();
+        var screen = (Width: Raylib.GetMonitorWidth(monitor), Height: Raylib.GetMonitorHeight(monitor));
+        var known = screen.Width > 0 && screen.Height > 0;
+        var height = windowHeight ?? (known ? FitHeight(screen.Width, screen.Height) : DesignHeight / 2);
         var width = (int)Math.Round(height * (double)DesignWidth / DesignHeight);
         Raylib.SetWindowSize(width, height);
+        // Without a window manager nobody else places the window, and where it opened suits only its first size.
+        if (known)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (screen.Width - width) / 2, (int)origin.Y + (screen.Height - height) / 2);
+        }
         Raylib.SetTargetFPS(60);
         _canvas = new RaylibCanvas((float)height / DesignHeight);
         Device.UiContentScale = _canvas.Scale;
@@ -30,8 +42,8 @@ public sealed class WindowHost : IDisposable
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
-    /// <summary>Saves a PNG of the window after the next frame is drawn.</summary>
-    public void RequestScreenshot(string path) => _screenshotPath = path;
+    /// <summary>Saves a PNG of the window after the next frame is drawn; each path asked for gets its file.</summary>
+    public void RequestScreenshot(string path) => _screenshotPaths.Add(path);
 
     /// <summary>Runs frames until the window is closed.</summary>
     public void Run()
@@ -53,7 +65,7 @@ public sealed class WindowHost : IDisposable
             catch (Exception e) { Log.Exception(e); }
         }
         Raylib.EndDrawing();
-        if (_screenshotPath != null) SaveScreenshot();
+        if (_screenshotPaths.Count > 0) SaveScreenshots();
     }
 
     public void Dispose()
@@ -74,26 +86,25 @@ public sealed class WindowHost : IDisposable
         Click(position.X, position.Y);
     }
 
-    private void SaveScreenshot()
+    private void SaveScreenshots()
     {
-        var path = Path.GetFullPath(_screenshotPath!);
-        _screenshotPath = null;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, path)) Log.Error("screenshot: could not write " + path);
+            foreach (var path in _screenshotPaths.Select(Path.GetFullPath))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (!Raylib.ExportImage(image, path)) Log.Error("screenshot: could not write " + path);
+            }
         }
         finally
         {
+            _screenshotPaths.Clear();
             Raylib.UnloadImage(image);
         }
     }
 
-    private static int FitHeight()
-    {
-        var monitor = Raylib.GetCurrentMonitor();
-        var screen = Raylib.GetMonitorHeight(monitor);
-        return screen > 0 ? (int)(screen * 0.85) : DesignHeight / 2;
-    }
+    /// <summary>The tallest height of the design's shape that fits the monitor's share in both directions.</summary>
+    private static int FitHeight(int screenWidth, int screenHeight) =>
+        (int)Math.Min(screenHeight * MonitorShare, screenWidth * MonitorShare * DesignHeight / DesignWidth);
 }

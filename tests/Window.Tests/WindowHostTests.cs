@@ -51,6 +51,38 @@ public class WindowHostTests
         }
     }
 
+    [WindowFact]
+    public void EveryScreenshotAskedForInOneFrameIsSaved()
+    {
+        using var folder = new TempFolder();
+        var shots = new[] { folder.File("first.png"), folder.File("sub/second.png") };
+        using (var window = new WindowHost("test", windowHeight: 667))
+        {
+            new EngineObject("quadrants").AddComponent<Quadrants>();
+            foreach (var shot in shots) window.RequestScreenshot(shot);
+            window.RunFrame();
+        }
+        Assert.All(shots, shot => Assert.True(File.Exists(shot), shot + " was saved"));
+        Assert.Equal(File.ReadAllBytes(shots[0]), File.ReadAllBytes(shots[1]));
+    }
+
+    // Without a window manager the window stays where it is put, so a window placed for a smaller size runs off the screen.
+    [WindowFact]
+    public void TheWindowFitsItsMonitorInTheDesignsShapeAndIsCentredAtItsFinalSize()
+    {
+        using var window = new WindowHost("test");
+        var monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var position = Raylib.GetWindowPosition() - origin;
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        Assert.InRange(width / (float)height, 750 / 1334f - 0.005f, 750 / 1334f + 0.005f);
+        Assert.True(width <= screenWidth && height <= screenHeight, $"a {width} x {height} window fits a {screenWidth} x {screenHeight} monitor");
+        Assert.InRange(position.X, (screenWidth - width) / 2f - 1, (screenWidth - width) / 2f + 1);
+        Assert.InRange(position.Y, (screenHeight - height) / 2f - 1, (screenHeight - height) / 2f + 1);
+    }
+
     private sealed class Picture : Component, IDrawable
     {
         public ImageAsset? Image;

@@ -36,7 +36,7 @@ public static class ClientWindow
                     case ClientCommand.Quit:
                         return;
                     case ClientCommand.Shot s:
-                        shot = s.Path;
+                        shots.Add(s.Path);
                         window.RequestScreenshot(s.Path);
                         break;
                     case ClientCommand.Click c:
@@ -45,7 +45,7 @@ public static class ClientWindow
                 }
             }
             window.RunFrame();
-            if (shot != null) print("local run: screenshot saved " + shot);
+            foreach (var shot in shots) print("local run: screenshot saved " + shot);
             report.Observe();
         }
     }
