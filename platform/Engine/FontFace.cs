@@ -14,6 +14,7 @@ public sealed class FontFace
         Name = name;
         FontFile = fontFile;
         _codepoints = FontCharacterMap.Read(fontFile);
+        LineHeight = FontLineHeight.Read(fontFile);
     }
 
     public string Name { get; }
@@ -21,6 +22,9 @@ public sealed class FontFace
     public byte[] FontFile { get; }
 
     public int GlyphCount => _codepoints.Count;
+
+    /// <summary>The face's own line height (ascender to descender) in ems; faces of other scripts differ widely in it.</summary>
+    public double LineHeight { get; }
 
     /// <summary>True once its owner let it go; a canvas then frees what it made of it.</summary>
     public bool IsReleased { get; private set; }
@@ -44,6 +48,28 @@ public sealed class FontFace
     public void Release() => IsReleased = true;
 
     public override string ToString() => Name;
+}
+
+/// <summary>Reads the line height in ems from a font's "head" (units per em) and "hhea" (ascender, descender) tables.</summary>
+internal static class FontLineHeight
+{
+    public static double Read(byte[] font)
+    {
+        try
+        {
+            var data = font.AsSpan();
+            var unitsPerEm = FontCharacterMap.U16(FontCharacterMap.FindTable(data, "head"), 18);
+            var hhea = FontCharacterMap.FindTable(data, "hhea");
+            var ascender = (short)FontCharacterMap.U16(hhea, 4);
+            var descender = (short)FontCharacterMap.U16(hhea, 6);
+            if (unitsPerEm == 0 || ascender - descender <= 0) throw new InvalidDataException("font has no usable line height");
+            return (ascender - descender) / (double)unitsPerEm;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            throw new InvalidDataException("font file is truncated");
+        }
+    }
 }
 
 /// <summary>Reads the characters that have a glyph from a font's "cmap" table (subtable formats 4 and 12).</summary>
@@ -72,7 +98,7 @@ internal static class FontCharacterMap
         }
     }
 
-    private static ReadOnlySpan<byte> FindTable(ReadOnlySpan<byte> data, string tag)
+    internal static ReadOnlySpan<byte> FindTable(ReadOnlySpan<byte> data, string tag)
     {
         var count = U16(data, 4);
         for (var i = 0; i < count; i++)
@@ -155,7 +181,7 @@ internal static class FontCharacterMap
         return set;
     }
 
-    private static ushort U16(ReadOnlySpan<byte> data, int offset) => BinaryPrimitives.ReadUInt16BigEndian(data.Slice(offset, 2));
+    internal static ushort U16(ReadOnlySpan<byte> data, int offset) => BinaryPrimitives.ReadUInt16BigEndian(data.Slice(offset, 2));
 
     private static uint U32(ReadOnlySpan<byte> data, int offset) => BinaryPrimitives.ReadUInt32BigEndian(data.Slice(offset, 4));
 }

@@ -10,6 +10,9 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
     private const int FirstPrintable = 32;
     private const int PrintableCount = 95;
 
+    /// <summary>The usual line height of a text face, in ems: the ratio of a text's size to its em.</summary>
+    private const float LineHeightInEms = 1.2f;
+
     private readonly Dictionary<ImageAsset, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(FontFace Face, int Pixels), SizedFont> _fonts = new();
 
@@ -31,14 +34,18 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
     {
         var pixels = Pixels(size);
         var position = new Vector2(MathF.Round(x * Scale), MathF.Round(y * Scale));
-        if (FontFor(face, pixels, text) is { } font) Raylib.DrawTextEx(font, text, position, pixels, 0, ToColor(color));
+        if (FontFor(face, size, text) is { } sized)
+        {
+            // The face's own line is taller or shorter than the size's: it stays centred on that line.
+            position.Y = MathF.Round(position.Y - (sized.Pixels - pixels) / 2f);
+            Raylib.DrawTextEx(sized.Font, text, position, sized.Pixels, 0, ToColor(color));
+        }
         else Raylib.DrawText(text, (int)position.X, (int)position.Y, pixels, ToColor(color));
     }
 
     public float MeasureText(string text, float size, FontFace? face = null)
     {
-        var pixels = Pixels(size);
-        var width = FontFor(face, pixels, text) is { } font ? Raylib.MeasureTextEx(font, text, pixels, 0).X : Raylib.MeasureText(text, pixels);
+        var width = FontFor(face, size, text) is { } sized ? Raylib.MeasureTextEx(sized.Font, text, sized.Pixels, 0).X : Raylib.MeasureText(text, Pixels(size));
         return width / Scale;
     }
 
@@ -85,16 +92,19 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
     private int Pixels(float size) => Math.Max(1, (int)MathF.Round(size * Scale));
 
     /// <summary>
-    /// The face rasterised at that pixel size with glyphs for the printable ASCII characters and for every character of
-    /// <paramref name="text"/> that the face has; a text with new characters loads the face again with them added.
+    /// The face rasterised for <paramref name="size"/> with glyphs for the printable ASCII characters and for every
+    /// character of <paramref name="text"/> that the face has; a text with new characters loads the face again with
+    /// them added. Its pixel height is that of the face's own line, with the em at the size over
+    /// <see cref="LineHeightInEms"/>, so that faces of every script look the same size.
     /// </summary>
-    private Font? FontFor(FontFace? face, int pixels, string text)
+    private (Font Font, int Pixels)? FontFor(FontFace? face, float size, string text)
     {
         if (face is null || face.IsReleased) return null;
+        var pixels = Math.Max(1, (int)MathF.Round(size * Scale * (float)face.LineHeight / LineHeightInEms));
         var key = (face, pixels);
         _fonts.TryGetValue(key, out var sized);
         var wanted = text.EnumerateRunes().Select(r => r.Value).Where(face.HasGlyph);
-        if (sized != null && wanted.All(sized.Codepoints.Contains)) return sized.Font;
+        if (sized != null && wanted.All(sized.Codepoints.Contains)) return (sized.Font, pixels);
 
         var codepoints = sized?.Codepoints ?? new HashSet<int>(Enumerable.Range(FirstPrintable, PrintableCount).Where(face.HasGlyph));
         codepoints.UnionWith(wanted);
@@ -109,7 +119,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[key] = new SizedFont(font, codepoints);
-        return font;
+        return (font, pixels);
     }
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
