@@ -142,6 +142,21 @@ public class ContentToolTests
         Assert.Equal("content tool: bundle \"scenes/hill\" depends on \"nowhere\", which is not a bundle of content.json", bad.Error.Trim());
     }
 
+    [Theory]
+    [InlineData("package", "1.0")]
+    [InlineData("publish", "v1.0.5")]
+    [InlineData("publish", "1.0.2.3.4")]
+    [InlineData("publish", "../evil")]
+    public void AVersionThatIsNotThreeNumbersIsRefusedBeforeAnythingIsWritten(string command, string version)
+    {
+        using var content = new ContentFixture();
+        var run = ToolRun.Run(ToolRun.ContentTool, command, "--source", content.Source, "--version", version, "--out", content.Out("out"));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("", run.Output);
+        Assert.StartsWith($"content tool: --version takes three numbers separated by dots, like 1.0.2, not \"{version}\"", run.Error);
+        Assert.False(Directory.Exists(content.Out("out")));
+    }
+
     [Fact]
     public void TheSampleContentBuilds()
     {

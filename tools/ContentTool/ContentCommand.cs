@@ -17,7 +17,7 @@ public sealed record ContentCommand(bool Package, string Source, string Version,
             options[args[i]] = args[i + 1];
         }
         string Required(string name) => options.TryGetValue(name, out var value) ? value : throw new ArgumentException(name + " is missing");
-        return new ContentCommand(args[0] == "package", Required("--source"), Required("--version"), Required("--out"),
+        return new ContentCommand(args[0] == "package", Required("--source"), VersionNumber.Require("--version", Required("--version")), Required("--out"),
             options.GetValueOrDefault("--texture-format", DefaultTextureFormat), options.GetValueOrDefault("--module"));
     }
 
