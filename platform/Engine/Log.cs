@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Quorindal.Engine;
 
 public enum LogLevel { Info, Warning, Error }
@@ -31,8 +33,12 @@ public static class Log
         else Exception(e);
     }
 
-    /// <summary>Opens (or re-opens) the log file; called by the host once the persistent folder is known.</summary>
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Opens (or re-opens) the log file, which runs on from earlier starts, and marks this start in it with a line of
+    /// the date and <paramref name="start"/>; called by the host once the persistent folder is known. The file's
+    /// lines carry their time.
+    /// </summary>
+    public static void OpenFile(string path, string start)
     {
         lock (Gate)
         {
@@ -41,6 +47,7 @@ public static class Log
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             _filePath = path;
+            _file.WriteLine("==== " + DateTimeOffset.Now.ToString("yyyy-MM-dd HH:mm:ss zzz", CultureInfo.InvariantCulture) + " " + start);
         }
     }
 
@@ -79,7 +86,7 @@ public static class Log
         lock (Gate)
         {
             foreach (var c in Captures) c.Add(line);
-            _file?.WriteLine(formatted);
+            _file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + formatted);
             if (ToConsole) Console.Out.WriteLine(formatted);
         }
     }

@@ -35,6 +35,8 @@ internal sealed class RunCommand : IDisposable
         return run;
     }
 
+    public int ProcessId => _process.Id;
+
     public IReadOnlyList<string> Lines
     {
         get { lock (_gate) return _lines.ToArray(); }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Quorindal.TestSupport;
 using Xunit;
 
@@ -159,6 +160,95 @@ public class RunCommandTests
         var error = Assert.Single(run.Lines, l => l.StartsWith("stderr: "));
         Assert.Equal("stderr: local run: version 1.0.1 is already on the asset server, and a client that has it does not fetch it again: publish the edit under a new version number.", error);
         Assert.DoesNotContain(run.Lines, l => l.StartsWith("local run: the backend now announces"));
+    }
+
+    // A second run would rewrite the first one's stage configuration, clean its downloads and share its log.
+    [WindowFact]
+    public void ASecondRunOnTheSameHomeEndsAtOnceNamingTheRunThatHoldsItAndTheFirstGoesOn()
+    {
+        using var home = new RunHome();
+        using var first = RunCommand.Start(home.Root, "--backend-down");
+        first.WaitFor("local run: loading screen popup ");
+        var stage = Path.Combine(home.Root, "client", "StreamingAssets", "config.asset");
+        var stageBefore = File.ReadAllText(stage);
+
+        using (var second = RunCommand.Start(home.Root))
+        {
+            Assert.Equal(1, second.WaitForExit());
+            Assert.Equal(new[] { $"stderr: local run: the home {home.Root} is in use by another run (process {first.ProcessId}). Wait for it to end, or choose another home with --home <folder>." }, second.Lines);
+        }
+        Assert.Equal(stageBefore, File.ReadAllText(stage));
+
+        first.Type("start backend");
+        first.WaitFor("local run: the backend is up");
+        Assert.Equal(0, first.Quit());
+
+        // Once the first has ended, the home is free again; each start is marked in the log, whose lines carry their time.
+        using (var again = RunCommand.Start(home.Root, "--backend-down"))
+        {
+            again.WaitFor("local run: loading screen popup ");
+            Assert.Equal(0, again.Quit());
+        }
+        var log = File.ReadAllLines(Path.Combine(home.Root, "persistent", "client.log"));
+        var starts = log.Where(l => l.StartsWith("==== ")).ToList();
+        Assert.Equal(2, starts.Count);
+        Assert.All(starts, l => Assert.Matches($@"^==== \d{{4}}-\d\d-\d\d \d\d:\d\d:\d\d [+-]\d\d:\d\d start of application version 1\.0\.0, home {Regex.Escape(home.Root)}$", l));
+        Assert.StartsWith("==== ", log[0]);
+        var lines = log.Where(l => Regex.IsMatch(l, @"\[(info|warning|error)\] ")).ToList();
+        Assert.Contains(lines, l => l.EndsWith("[info] customer support: started, language en"));
+        Assert.All(lines, l => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} \[(info|warning|error)\] ", l));
+    }
+
+    [WindowFact]
+    public void AHomeThatCannotBeUsedEndsTheRunWithOneLineAndNoStackTrace()
+    {
+        using var folder = new TempFolder();
+        var file = folder.File("taken");
+        File.WriteAllText(file, "not a folder");
+        foreach (var root in new[] { file, Path.Combine(file, "home") })
+        {
+            using var run = RunCommand.Start(root);
+            Assert.Equal(1, run.WaitForExit());
+            var line = Assert.Single(run.Lines);
+            Assert.StartsWith($"stderr: local run: the home {root} ", line);
+            Assert.EndsWith(" with --home <folder>.", line);
+        }
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    // The client compares three dotted numbers; any other version would be published and then fail the comparison.
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("1.0")]
+    [InlineData("1.0.2.3.4")]
+    [InlineData("v1.0.5")]
+    [InlineData("../evil")]
+    [InlineData("1.-1.0")]
+    [InlineData("1.0.")]
+    [InlineData("1.0.99999999999999999999")]
+    public void AVersionThatIsNotThreeNumbersIsRefusedBeforeAnythingIsPublished(string version)
+    {
+        using var home = new RunHome();
+        using var run = RunCommand.Start(home.Root, "--publish", version);
+
+        Assert.Equal(2, run.WaitForExit());
+        Assert.Equal($"stderr: local run: --publish takes three numbers separated by dots, like 1.0.2, not \"{version}\"", run.Lines[0]);
+        Assert.All(run.Lines, l => Assert.StartsWith("stderr: ", l));
+        Assert.False(Directory.Exists(home.Root));
+    }
+
+    [WindowFact]
+    public void TheLanguageOptionShowsTheClientsTextsInChineseOrEnglishAndIsKeptForLaterRuns()
+    {
+        using var home = new RunHome();
+        const string chinese = "local run: loading screen popup \"提示\": 无法连接到服务器，请检查网络设置后重试。 [联系客服] [重试]";
+        const string english = "local run: loading screen popup \"Notice\": Unable to connect to the server. Please check your network settings and try again. [Support] [Retry]";
+        foreach (var (options, popup) in new[] { (new[] { "--language", "cn" }, chinese), (Array.Empty<string>(), chinese), (new[] { "--language", "en" }, english) })
+        {
+            using var run = RunCommand.Start(home.Root, options.Append("--backend-down").ToArray());
+            Assert.Equal(popup, run.WaitFor("local run: loading screen popup ").Line);
+            Assert.Equal(0, run.Quit());
+        }
     }
 
     /// <summary>The progress screen mid-download: its art, the bar's gold fill over part of the track only, and the tip above it.</summary>

@@ -28,6 +28,7 @@ try
 {
     var home = new LocalHome(options.Home ?? LocalHome.DefaultRoot(), options.Source ?? RepositoryFolders.SampleContent(),
         Path.Combine(AppContext.BaseDirectory, "sample-module"));
+    using var homeLock = HomeLock.Take(home.Root);
     home.EnsureContent(Print);
     if (options.Publish != null && home.IsPublished(options.Publish))
     {
@@ -43,10 +44,10 @@ try
     Print($"local run: asset server  {servers.Assets.BaseUri} (files {home.AssetRoot}, {(options.RateKilobytes == 0 ? "full speed" : options.RateKilobytes + " KB/s a file")})");
     Print($"local run: game server   {servers.Game.Address}");
     Print($"local run: application package {home.Client}");
-    Print($"local run: persistent folder {home.Persistent} (client log {Path.Combine(home.Persistent, "client.log")})");
+    Print($"local run: persistent folder {home.Persistent} (client log {Path.Combine(home.Persistent, ClientWindow.LogFileName)})");
     var commands = new ConsoleCommands(servers, Print);
     commands.Start();
-    ClientWindow.Run(home, commands, Print);
+    ClientWindow.Run(home, options.Language, commands, Print);
     Print("local run: the client has closed");
     return 0;
 }
@@ -55,7 +56,7 @@ catch (PortTakenException e)
     Console.Error.WriteLine($"local run: {e.Message}. Stop that program, or choose other ports with --port <first port> (--port 0 takes any free ones).");
     return 1;
 }
-catch (Exception e) when (e is ContentException or InvalidDataException)
+catch (Exception e) when (e is ContentException or InvalidDataException or HomeUnusableException)
 {
     Console.Error.WriteLine("local run: " + e.Message);
     return 1;
