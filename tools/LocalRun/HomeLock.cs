@@ -9,8 +9,8 @@ namespace Quorindal.LocalRun;
 /// </summary>
 public sealed class HomeLock : IDisposable
 {
-    public const string LockFileName = "run.lock";
-    public const string HolderFileName = "run.pid";
+    private const string LockFileName = "run.lock";
+    private const string HolderFileName = "run.pid";
 
     private readonly FileStream _lock;
 
