@@ -9,10 +9,10 @@ public class FrameLoopTests
     {
         public static readonly List<string> Calls = new();
 
-        protected override void OnCreate() => Calls.Add("create " + Owner.Name);
-        protected override void OnFirstFrame() => Calls.Add("first " + Owner.Name);
-        protected override void OnFrame() => Calls.Add("frame " + Owner.Name);
-        protected override void OnDestroyed() => Calls.Add("destroyed " + Owner.Name);
+        protected internal override void OnCreate() => Calls.Add("create " + Owner.Name);
+        protected internal override void OnFirstFrame() => Calls.Add("first " + Owner.Name);
+        protected internal override void OnFrame() => Calls.Add("frame " + Owner.Name);
+        protected internal override void OnDestroyed() => Calls.Add("destroyed " + Owner.Name);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.IO.Compression;
+using System.Text;
 using Quorindal.Engine.Web;
 using Quorindal.TestSupport;
 using Xunit;
@@ -93,6 +95,84 @@ public class WebRequestTests : IAsyncLifetime
         Assert.InRange(request.DownloadedBytes, 0, limit);
         if (target == "announced") Assert.Equal(0, request.DownloadedBytes);
         if (expected == WebResult.Success) Assert.Equal(limit, request.Data!.Length);
+    }
+
+    /// <summary>With no size set, an answer past the cap is a protocol error as soon as that is known; a packaged file has no cap.</summary>
+    [Theory]
+    [InlineData("announced", WebResult.ProtocolError)]
+    [InlineData("unannounced", WebResult.ProtocolError)]
+    [InlineData("exact", WebResult.Success)]
+    [InlineData("file", WebResult.Success)]
+    public void AnAnswerPastTheCapIsAProtocolError(string target, WebResult expected)
+    {
+        const long cap = WebRequest.AnswerCap;
+        _server.Script("announced", Reply.Flood(cap + 1));
+        _server.Script("unannounced", Reply.Flood());
+        _server.Script("exact", Reply.Flood(cap));
+        File.WriteAllBytes(_folder.File("big.asset"), new byte[cap + 1]);
+        var url = target == "file" ? _folder.File("big.asset") : _server.Url(target);
+        using var host = new HeadlessHost(_folder.Path);
+
+        var request = host.Run(() => WebRequest.Get(url).Send());
+
+        Assert.Equal(expected, request.Result);
+        if (target == "announced") Assert.Equal(0, request.DownloadedBytes);
+        if (expected == WebResult.ProtocolError) Assert.InRange(request.DownloadedBytes, 0, cap);
+        else Assert.Equal(target == "file" ? cap + 1 : cap, request.Data!.Length);
+    }
+
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("deflate")]
+    [InlineData("br")]
+    public void EncodedAnswersAreAskedForAndDecoded(string encoding)
+    {
+        var body = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 5000).Select(i => i + ",")));
+        _server.Script("encoded", Reply.Encoded(Encode(body, encoding), encoding));
+        using var host = new HeadlessHost(_folder.Path);
+
+        var request = host.Run(() => WebRequest.Get(_server.Url("encoded")).Send());
+
+        Assert.Equal(WebResult.Success, request.Result);
+        Assert.Equal(body, request.Data);
+        Assert.Equal(body.Length, request.DownloadedBytes);
+        Assert.Contains("gzip", Assert.Single(_server.Requests).Headers["Accept-Encoding"]);
+    }
+
+    /// <summary>The limits hold the decoded bytes, so a small encoded answer cannot unfold past them.</summary>
+    [Theory]
+    [InlineData(99_999L, 100_000, WebResult.DataProcessingError)]
+    [InlineData(100_000L, 100_000, WebResult.Success)]
+    [InlineData(long.MaxValue, WebRequest.AnswerCap + 1, WebResult.ProtocolError)]
+    public void DecodedBytesCountAgainstTheLimits(long limit, long decodedLength, WebResult expected)
+    {
+        _server.Script("encoded", Reply.Encoded(Encode(new byte[decodedLength], "gzip"), "gzip"));
+        using var host = new HeadlessHost(_folder.Path);
+
+        var request = host.Run(() =>
+        {
+            var r = WebRequest.Get(_server.Url("encoded"));
+            r.MaxBodyBytes = limit;
+            return r.Send();
+        });
+
+        Assert.Equal(expected, request.Result);
+        Assert.InRange(request.DownloadedBytes, 0, Math.Min(limit, decodedLength));
+    }
+
+    private static byte[] Encode(byte[] body, string encoding)
+    {
+        using var output = new MemoryStream();
+        using (Stream encoder = encoding switch
+        {
+            "gzip" => new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true),
+            "deflate" => new ZLibStream(output, CompressionLevel.Fastest, leaveOpen: true),
+            _ => new BrotliStream(output, CompressionLevel.Fastest, leaveOpen: true),
+        })
+        {
+            encoder.Write(body);
+        }
+        return output.ToArray();
     }
 
     [Fact]

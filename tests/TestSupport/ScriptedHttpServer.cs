@@ -33,6 +33,12 @@ public abstract record Reply
     /// <summary>Answers with <paramref name="status"/> and a Location header.</summary>
     public static Reply Redirect(string location, int status = 302) => new RedirectReply(location, status);
 
+    /// <summary>Announces the whole length and sends the body in <paramref name="pieces"/> parts, <paramref name="gap"/> apart.</summary>
+    public static Reply Trickle(byte[] body, int pieces, TimeSpan gap) => new TrickleReply(body, pieces, gap);
+
+    /// <summary>Sends these bytes, as they stand, under the header "Content-Encoding: <paramref name="encoding"/>".</summary>
+    public static Reply Encoded(byte[] encoded, string encoding) => new EncodedReply(encoded, encoding);
+
     /// <summary>Zero bytes: <paramref name="length"/> of them with that length announced, or without a length until the client goes away.</summary>
     public static Reply Flood(long? length = null) => new FloodReply(length);
 }
@@ -44,6 +50,8 @@ public sealed record HeldReply(byte[] Content, TaskCompletionSource Release) : R
 public sealed record PauseReply(byte[] Content, int Sent, TaskCompletionSource Release) : Reply;
 public sealed record RedirectReply(string Location, int StatusCode) : Reply;
 public sealed record FloodReply(long? Length) : Reply;
+public sealed record TrickleReply(byte[] Content, int Pieces, TimeSpan Gap) : Reply;
+public sealed record EncodedReply(byte[] Content, string Encoding) : Reply;
 
 public sealed record RecordedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)
 {
@@ -158,6 +166,21 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
             case RedirectReply r:
                 response.StatusCode = r.StatusCode;
                 response.Headers.Location = r.Location;
+                break;
+            case TrickleReply t:
+                response.ContentLength = t.Content.Length;
+                for (var piece = 0; piece < t.Pieces; piece++)
+                {
+                    if (piece > 0) await Task.Delay(t.Gap);
+                    var from = t.Content.Length * piece / t.Pieces;
+                    await response.Body.WriteAsync(t.Content.AsMemory(from, t.Content.Length * (piece + 1) / t.Pieces - from));
+                    await response.Body.FlushAsync();
+                }
+                break;
+            case EncodedReply e:
+                response.Headers.ContentEncoding = e.Encoding;
+                response.ContentLength = e.Content.Length;
+                await response.Body.WriteAsync(e.Content);
                 break;
             case FloodReply f:
                 response.ContentLength = f.Length;

@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Quorindal.Engine.Web;
 
@@ -15,12 +17,18 @@ public enum WebResult
 /// <summary>
 /// One GET or POST over HttpClient, or a read of a packaged file given as a plain path or file URI.
 /// State changes only on the main thread, so a frame can poll it; awaiting <see cref="Send"/> yields the
-/// finished request whatever its result.
+/// finished request whatever its result. A connection not made within <see cref="ConnectTimeout"/>, and a server
+/// that sends nothing for <see cref="ReceiveTimeout"/>, end the request as a connection error.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
+    /// <summary>
+    /// The longest answer taken from a server when no <see cref="MaxBodyBytes"/> is set: reading stops past it and
+    /// the request ends as a protocol error. No announced length is reserved beyond it.
+    /// </summary>
+    public const long AnswerCap = 16L * 1024 * 1024;
+
     private const int ChunkSize = 64 * 1024;
-    private const long MaxPreallocatedBody = 256L * 1024 * 1024;
     private const int MaxRedirects = 10;
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
@@ -28,6 +36,9 @@ public sealed class WebRequest : IDisposable
         AllowAutoRedirect = true,
         MaxAutomaticRedirections = MaxRedirects,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        // Asks for encoded answers and decodes them, so that lengths, limits and digests apply to the decoded bytes.
+        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate | DecompressionMethods.Brotli,
+        ConnectCallback = Connect,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -51,6 +62,12 @@ public sealed class WebRequest : IDisposable
     /// <summary>A POST whose body is these bytes exactly (no form encoding).</summary>
     public static WebRequest Post(string url, byte[] body) => new("POST", url, body);
 
+    /// <summary>Longest wait for a connection, the name lookup included.</summary>
+    internal static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Longest wait for the next byte from a server, at any point of the exchange.</summary>
+    internal static TimeSpan ReceiveTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     public string Method { get; }
     public string Url { get; }
     public bool IsDone { get; private set; }
@@ -62,8 +79,10 @@ public sealed class WebRequest : IDisposable
     public string? Error { get; private set; }
 
     /// <summary>
-    /// The longest body accepted; a longer one, announced or received, ends the request as a data-processing error
-    /// as soon as it is known, without reading further. Set before <see cref="Send"/>.
+    /// The longest body accepted, such as a download's known size; a longer one, announced or received, ends the
+    /// request as a data-processing error as soon as it is known, without reading further. Left at long.MaxValue
+    /// (no size known), an answer is held to <see cref="AnswerCap"/> and a file read is not limited. Set before
+    /// <see cref="Send"/>.
     /// </summary>
     public long MaxBodyBytes { get; set; } = long.MaxValue;
 
@@ -161,22 +180,29 @@ public sealed class WebRequest : IDisposable
             message.Content.Headers.Remove(name);
             message.Content.Headers.TryAddWithoutValidation(name, value);
         }
+        var limit = MaxBodyBytes == long.MaxValue ? new BodyLimit(AnswerCap, IsCap: true) : new BodyLimit(MaxBodyBytes, IsCap: false);
         try
         {
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+            // An encoded answer announces no length: the handler drops the encoded one.
             var announced = response.Content.Headers.ContentLength;
             // Anything but a 2xx answer, a redirect left over after the last one followed included, is a protocol error.
             if (!response.IsSuccessStatusCode)
             {
-                return new Outcome(WebResult.ProtocolError, status, "HTTP/1.1 " + status + " " + response.ReasonPhrase, await ReadBody(stream, announced).ConfigureAwait(false));
+                var body = await ReadBody(stream, announced, limit, AnswerCap).ConfigureAwait(false);
+                return new Outcome(WebResult.ProtocolError, status, "HTTP/1.1 " + status + " " + response.ReasonPhrase, body);
             }
-            return await Succeeded(status, stream, announced).ConfigureAwait(false);
+            return await Succeeded(status, stream, announced, limit, AnswerCap).ConfigureAwait(false);
         }
         catch (InvalidDataException e)
         {
             return Outcome.Failed(WebResult.DataProcessingError, e.Message);
+        }
+        catch (ProtocolViolationException e)
+        {
+            return Outcome.Failed(WebResult.ProtocolError, e.Message);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
         {
@@ -189,7 +215,8 @@ public sealed class WebRequest : IDisposable
         try
         {
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
-            return await Succeeded(0, stream, stream.Length).ConfigureAwait(false);
+            // A file's own length is no server's claim: the body may be reserved at once, whatever its size.
+            return await Succeeded(0, stream, stream.Length, new BodyLimit(MaxBodyBytes, IsCap: false), long.MaxValue).ConfigureAwait(false);
         }
         catch (InvalidDataException e)
         {
@@ -201,21 +228,45 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    /// <summary>The body of a successful answer: handed to the receiver when there is one, else buffered.</summary>
-    private async Task<Outcome> Succeeded(int status, Stream stream, long? announced)
+    /// <summary>Opens a connection within <see cref="ConnectTimeout"/>; its reads wait at most <see cref="ReceiveTimeout"/> each.</summary>
+    private static async ValueTask<Stream> Connect(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
     {
-        if (Receiver == null) return new Outcome(WebResult.Success, status, null, await ReadBody(stream, announced).ConfigureAwait(false));
-        await StreamTo(stream, announced, Receiver).ConfigureAwait(false);
+        var limit = ConnectTimeout;
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        timeout.CancelAfter(limit);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, timeout.Token).ConfigureAwait(false);
+            return new IdleTimeoutStream(new NetworkStream(socket, ownsSocket: true));
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new IOException($"no connection within {limit.TotalSeconds:0.###} s");
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The body of a successful answer: handed to the receiver when there is one, else buffered.</summary>
+    private async Task<Outcome> Succeeded(int status, Stream stream, long? announced, BodyLimit limit, long reservable)
+    {
+        if (Receiver == null) return new Outcome(WebResult.Success, status, null, await ReadBody(stream, announced, limit, reservable).ConfigureAwait(false));
+        await StreamTo(stream, announced, limit, Receiver).ConfigureAwait(false);
         return new Outcome(WebResult.Success, status, null, null, Delivered: true);
     }
 
-    private async Task<byte[]> ReadBody(Stream stream, long? announced)
+    /// <summary>The whole body, read into one array of the announced length when that is at most <paramref name="reservable"/>, else into a growing buffer.</summary>
+    private async Task<byte[]> ReadBody(Stream stream, long? announced, BodyLimit limit, long reservable)
     {
-        var expected = announced ?? (stream.CanSeek ? stream.Length : -1);
-        if (expected > MaxBodyBytes) throw TooLong();
+        if (announced > limit.Bytes) throw limit.TooLong();
         // With a known, plausible length the body goes straight into its final array, so it is held once;
         // a larger announcement is not trusted with an allocation up front.
-        if (expected is >= 0 and <= MaxPreallocatedBody)
+        if (announced is { } expected && expected <= reservable)
         {
             var body = new byte[expected];
             var filled = 0;
@@ -234,7 +285,7 @@ public sealed class WebRequest : IDisposable
         int read;
         while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
         {
-            if (buffer.Length + read > MaxBodyBytes) throw TooLong();
+            if (buffer.Length + read > limit.Bytes) throw limit.TooLong();
             buffer.Write(chunk, 0, read);
             Interlocked.Add(ref _downloadedBytes, read);
         }
@@ -245,9 +296,9 @@ public sealed class WebRequest : IDisposable
     /// Hands the body to the receiver chunk by chunk; a body that is cut, passes the limit or that the receiver fails
     /// on raises (a receiver's error as InvalidDataException), after the receiver was told to drop it.
     /// </summary>
-    private async Task StreamTo(Stream stream, long? announced, IBodyReceiver receiver)
+    private async Task StreamTo(Stream stream, long? announced, BodyLimit limit, IBodyReceiver receiver)
     {
-        if (announced > MaxBodyBytes) throw TooLong();
+        if (announced > limit.Bytes) throw limit.TooLong();
         var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
         var ended = false;
         try
@@ -258,7 +309,7 @@ public sealed class WebRequest : IDisposable
             while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
             {
                 total += read;
-                if (total > MaxBodyBytes) throw TooLong();
+                if (total > limit.Bytes) throw limit.TooLong();
                 try
                 {
                     receiver.Receive(chunk.AsSpan(0, read));
@@ -294,7 +345,13 @@ public sealed class WebRequest : IDisposable
 
     private static InvalidDataException ReceiverFailed(Exception e) => new("body receiver failed: " + e.Message, e);
 
-    private InvalidDataException TooLong() => new($"body longer than {MaxBodyBytes} bytes");
+    /// <summary>The most body bytes taken: a size set by the caller, whose excess is bad data, or the cap on answers, whose excess breaks the protocol.</summary>
+    private readonly record struct BodyLimit(long Bytes, bool IsCap)
+    {
+        public Exception TooLong() => IsCap
+            ? new ProtocolViolationException($"answer longer than {Bytes} bytes")
+            : new InvalidDataException($"body longer than {Bytes} bytes");
+    }
 
     /// <summary>A finished exchange; <see cref="Delivered"/> when a receiver took the whole body.</summary>
     private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body, bool Delivered = false)
