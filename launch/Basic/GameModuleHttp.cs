@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quorindal.Engine;
 using Quorindal.Engine.Json;
+using Quorindal.Library.SDK;
 using Quorindal.Library.Utils;
 
 namespace Quorindal.KX1701.Basic;
@@ -44,7 +45,7 @@ public class GameModuleHttp
         var answer = await _post("public/watchdog", body);
         if (answer != null)
         {
-            Log.Info("watch dog data, postStr:" + body + ", rspStr:" + answer);
+            Log.Info("watch dog data, postStr:" + body + ", rspStr:" + MessageMask.ForLog(answer));
             using var json = JsonDocument.Parse(answer);
             VersionInfo = json.RootElement.ValueKind == JsonValueKind.Null ? null : JsonMapper.ToObject<VersionInfo>(json.RootElement, MapperSource);
         }

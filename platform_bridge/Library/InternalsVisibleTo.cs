@@ -1,1 +1,2 @@
 [assembly: System.Runtime.CompilerServices.InternalsVisibleTo("PlatformBridge.Tests")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Quorindal.Launch")]

@@ -126,6 +126,37 @@ public class BackendTests : LaunchTest
         Assert.Equal(new[] { """watch dog data, postStr:{"device_id":"dev-1","version":"1.2.3"}, rspStr:""" + answer }, Logs.Texts(LogLevel.Info).Where(t => t.StartsWith("watch dog")));
     }
 
+    [Fact]
+    public void TheVersionAnswerIsLoggedMaskedAndCut()
+    {
+        var filler = new string('x', 10_000);
+        var answer = $$"""{"err_code":"0","update_version":"1.4.0","auth":"A-SECRET","data":{"code":"C-SECRET","jwt":"J-SECRET"},"message":"expired token=T-SECRET for me@example.com","note":"{{filler}}"}""";
+        _server.Script("/w/public/watchdog", Reply.Text(answer));
+        Start("/w");
+
+        var info = Host.Run(() => GameBasic.Http.GetVersionInfo());
+
+        Assert.Equal("1.4.0", info!.update_version);
+        var line = Assert.Single(Logs.Texts(LogLevel.Info), t => t.StartsWith("watch dog"));
+        Assert.Contains("""rspStr:{"err_code":"0","update_version":"1.4.0","auth":"***","data":{"code":"***","jwt":"***"},"message":"expired token=*** for ***","note":"xxx""", line);
+        Assert.EndsWith($"…(cut, {answer.Length} characters)", line);
+        Assert.InRange(line.Length, 4096, 4096 + 200);
+    }
+
+    /// <summary>An answer past the cap is read no further than the cap and counts as no answer.</summary>
+    [Fact]
+    public void AVersionAnswerPastTheCapIsNoAnswer()
+    {
+        _server.Script("/w/public/watchdog", Reply.Flood(Engine.Web.WebRequest.AnswerCap + 1));
+        Start("/w");
+
+        var info = Host.Run(() => GameBasic.Http.GetVersionInfo(), frameSeconds: 0.5);
+
+        Assert.Null(info);
+        Assert.Equal(3, _server.CountOf("/w/public/watchdog"));
+        Assert.DoesNotContain(Logs.Texts(LogLevel.Info), t => t.StartsWith("watch dog"));
+    }
+
     [Theory]
     [InlineData("null", null)]
     [InlineData("not json", "JsonException")]

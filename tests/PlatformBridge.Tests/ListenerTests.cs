@@ -125,6 +125,12 @@ public class ListenerTests : BridgeTest
     [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":0,\"data\":\"{\\\"sign\\\":\\\"S3CRET\\\"}\"}")]
     [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":0,\"data\":[\" [{\\\"outer\\\":\\\"{\\\\\\\"pwd\\\\\\\":\\\\\\\"S3CRET\\\\\\\"}\\\"}]\"]}")]
     [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":0,\"data\":\"{\\\"sign\\\":\\\"S3CRET\\\",\"}")]
+    [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":0,\"data\":{\"Authorization\":\"S3CRET\",\"AUTH\":\"S3CRET\",\"cookie\":\"S3CRET\",\"JWT\":\"S3CRET\",\"sid\":\"S3CRET\",\"receipt\":\"S3CRET\"}}")]
+    [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":0,\"data\":{\"signedData\":\"S3CRET\",\"sig\":\"S3CRET\",\"otp\":\"S3CRET\",\"passcode\":\"S3CRET\",\"PIN\":\"S3CRET\"}}")]
+    [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":0,\"data\":{\"apikey\":\"S3CRET\",\"accesskey\":\"S3CRET\",\"Credential\":\"S3CRET\",\"code\":\"S3CRET\"}}")]
+    [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":0,\"message\":\"expired token=S3CRET\",\"data\":\"password=S3CRET&sig=S3CRET\"}")]
+    [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":0,\"message\":\"mail S3CRET@example.com\",\"data\":[\"S3CRET.x@mail.example.org\"]}")]
+    [InlineData("{\"event_name\":\"onInitSuccess\",\"code\":0,\"message\":\"escaped token\\u003dS3CRET\"}")]
     public void NoLogLineShowsASecret(string message)
     {
         Messaging.Deliver("QuorindalSDKListener", nameof(Listener.QuorNativeBack), message);
@@ -146,6 +152,20 @@ public class ListenerTests : BridgeTest
         Assert.Equal("SDKMessage code： {\"password\":\"***\",\"n\":1}", lines[2]);
         Assert.Equal("Quorindal SDK: unknown event name:{\"token\":\"***\",\"a\":[1]}", lines[6]);
         Assert.Equal(new[] { "InitSuccess(onInitSuccess)" }, _got);
+    }
+
+    /// <summary>The top-level "code" is the reply's result code and stays; so do ordinary keys and pairs, while a long line is cut.</summary>
+    [Fact]
+    public void OrdinaryKeysAndTextsStayAndALongMessageIsCut()
+    {
+        var message = "{\"event_name\":\"onInitSuccess\",\"code\":20000,\"data\":{\"author\":\"a\",\"inside\":\"i\",\"ping\":1,\"err_code\":\"7\","
+            + "\"query\":\"page=2&lang=en\"},\"message\":\"" + new string('n', 5000) + "\"}";
+        _listener.QuorNativeBack(message);
+
+        var first = Logs.Texts(LogLevel.Info).First();
+        Assert.StartsWith("SDKMessage ： " + message[..200], first);
+        Assert.EndsWith($"…(cut, {message.Length} characters)", first);
+        Assert.Equal("SDKMessage code： 20000", Logs.Texts(LogLevel.Info).ElementAt(2));
     }
 
     [Fact]
