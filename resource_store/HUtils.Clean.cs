@@ -14,7 +14,7 @@ public static partial class HUtils
             var path = Combine(persistentBundlePath, bundle.FileName());
             if (!keep.Add(path)) throw new InvalidDataException("duplicate bundle file in manifest: " + path);
         }
-        foreach (var path in ListFiles(persistentBundlePath))
+        foreach (var path in ListFiles(persistentBundlePath, "hAsset: clean persistent bundles, delete "))
         {
             if (path.Contains("manifest.json", StringComparison.Ordinal) || keep.Contains(path)) continue;
             File.Delete(path);
@@ -31,7 +31,7 @@ public static partial class HUtils
             var path = Combine(persistentFilePath, file.name!);
             if (!keep.TryAdd(path, file)) throw new InvalidDataException("duplicate loose file in manifest: " + path);
         }
-        foreach (var listed in ListFiles(persistentFilePath))
+        foreach (var listed in ListFiles(persistentFilePath, "hAsset: clean persistent files, delete "))
         {
             if (keep.TryGetValue(listed, out var entry) && GetFileMD5(listed) == entry.hash) continue;
             File.Delete(listed);
@@ -58,9 +58,30 @@ public static partial class HUtils
         }
     }
 
-    /// <summary>Every file under the folder, each as the folder joined with its relative path by <see cref="Combine(string, string)"/>, so with "/" separators only.</summary>
-    private static List<string> ListFiles(string folder) =>
-        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-            .Select(file => Combine(folder, Path.GetRelativePath(folder, file)))
-            .ToList();
+    /// <summary>
+    /// Every file under the folder, each as the folder joined with its relative path by <see cref="Combine(string, string)"/>,
+    /// so with "/" separators only. A link met on the way is not entered but removed as a link, logged by <paramref name="deleteLine"/>.
+    /// </summary>
+    private static List<string> ListFiles(string folder, string deleteLine)
+    {
+        var files = new List<string>();
+        var options = new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = false };
+        var folders = new Stack<DirectoryInfo>();
+        folders.Push(new DirectoryInfo(folder));
+        while (folders.TryPop(out var current))
+        {
+            foreach (var entry in current.EnumerateFileSystemInfos("*", options))
+            {
+                var path = Combine(folder, Path.GetRelativePath(folder, entry.FullName));
+                if (PersistentLinks.IsLink(entry))
+                {
+                    PersistentLinks.Remove(entry.FullName);
+                    Log.Info(deleteLine + path);
+                }
+                else if (entry is DirectoryInfo subfolder) folders.Push(subfolder);
+                else files.Add(path);
+            }
+        }
+        return files;
+    }
 }

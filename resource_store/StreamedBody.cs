@@ -7,7 +7,8 @@ namespace Quorindal.KX17.Library.Asset;
 /// <summary>
 /// A download's body, written on the request's worker thread into a temporary file beside its final path as it
 /// arrives, its MD5 computed on the way; no body is held whole in memory. A body with another digest than the
-/// expected one, and a body the request does not deliver, leave no file behind.
+/// expected one, and a body the request does not deliver, leave no file behind. A link among the folders below the
+/// download folder is removed before the file is written.
 /// </summary>
 internal sealed class StreamedBody : IBodyReceiver
 {
@@ -47,6 +48,8 @@ internal sealed class StreamedBody : IBodyReceiver
         try
         {
             var folder = Path.GetDirectoryName(TempPath)!;
+            // A link on the way would take the file out of the download folder.
+            if (FileCommitter.RootOf(FinalPath) is { } root) PersistentLinks.RemoveOnPath(root, folder);
             CreatedFolders = MissingFolders(folder);
             Directory.CreateDirectory(folder);
             _file = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);

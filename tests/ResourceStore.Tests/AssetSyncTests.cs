@@ -79,6 +79,49 @@ public class AssetSyncTests
         Assert.Contains("HotUpdate/Bundles/" + named.FileName(), fx.AllFiles());
     }
 
+    /// <summary>Links inside the persistent folders, to a folder or a file outside them, are removed as links; what they point to stays.</summary>
+    [Fact]
+    public void CleaningRemovesLinksWithoutFollowingThem()
+    {
+        using var fx = new SyncFixture();
+        using var outside = new TempFolder();
+        File.WriteAllBytes(outside.File("victim.bin"), Good);
+        var gameApp = new ManifestFile { name = "Assemblies/victim.bin", hash = GoodHash };
+        var bundle = Bundle("ui", GoodHash, mustLoad: true);
+        Directory.CreateSymbolicLink(fx.FilePath + "/Assemblies", outside.Path);
+        File.CreateSymbolicLink(fx.BundleFile(bundle), outside.File("victim.bin"));
+        using var log = Log.Capture();
+
+        fx.Sync(Of(new[] { bundle }, new[] { gameApp })).CleanPersistent();
+
+        Assert.Equal(Good, File.ReadAllBytes(outside.File("victim.bin")));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(fx.FilePath));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(fx.BundlePath));
+        Assert.Equal(new[]
+        {
+            "hAsset: clean persistent bundles, delete " + fx.BundleFile(bundle),
+            "hAsset: clean persistent files, delete " + fx.FilePath + "/Assemblies",
+        }, log.Texts(LogLevel.Info));
+    }
+
+    [Fact]
+    public void ADownloadIsWrittenInsideThePersistentFolderNotThroughALink()
+    {
+        using var fx = new SyncFixture();
+        using var outside = new TempFolder();
+        var file = new ManifestFile { name = "Assemblies/HotUpdate/GameApp", hash = GoodHash, size = Good.Length };
+        fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, file.name!), Reply.Bytes(Good));
+        Directory.CreateSymbolicLink(fx.FilePath + "/Assemblies", outside.Path);
+        var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), new[] { file }));
+        sync.Start();
+
+        fx.Drive(sync, sync.IsDone);
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(outside.Path));
+        Assert.Null(new DirectoryInfo(fx.FilePath + "/Assemblies").LinkTarget);
+        Assert.Equal(Good, File.ReadAllBytes(fx.LooseFile(file)));
+    }
+
     [Fact]
     public void MismatchedBodyIsNotWrittenAndIsFetchedFromTheNextBaseUri()
     {
