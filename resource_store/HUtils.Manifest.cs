@@ -61,7 +61,8 @@ public static partial class HUtils
         var bytes = await WebCore.GetUntilSuccess(uris, router, failCallback, 1000, true, logUrl: true, MaxManifestBytes);
         try
         {
-            return CreateManifest(bytes, true);
+            // A stored gzip file served as "Content-Encoding: gzip" comes decoded by the client, as its JSON.
+            return CreateManifest(bytes, compress: bytes is not [(byte)'{', ..]);
         }
         catch (Exception e)
         {

@@ -122,6 +122,22 @@ public class AssetSyncTests
         Assert.Equal(Good, File.ReadAllBytes(fx.LooseFile(file)));
     }
 
+    /// <summary>A file that the server sends gzip-encoded is checked and written decoded.</summary>
+    [Fact]
+    public void AnEncodedFileIsWrittenDecoded()
+    {
+        using var fx = new SyncFixture();
+        var file = new ManifestFile { name = "Assemblies/GameApp", hash = GoodHash, size = Good.Length };
+        fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, file.name!), Reply.Encoded(WebCore.Compress(Good), "gzip"));
+        var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), new[] { file }));
+        sync.Start();
+
+        fx.Drive(sync, sync.IsDone);
+
+        Assert.Equal(Good, File.ReadAllBytes(fx.LooseFile(file)));
+        Assert.Single(fx.Server.Requests);
+    }
+
     [Fact]
     public void MismatchedBodyIsNotWrittenAndIsFetchedFromTheNextBaseUri()
     {

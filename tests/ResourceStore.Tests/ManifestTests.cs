@@ -123,6 +123,25 @@ public class ManifestTests
         Assert.Equal(new[] { "DataProcessingError" }, failures);
     }
 
+    /// <summary>
+    /// A manifest served with "Content-Encoding: gzip" arrives decoded: as the stored gzip file when the server encoded
+    /// it once more, as its JSON when the stored file itself was labelled as encoded.
+    /// </summary>
+    [Theory]
+    [InlineData("encoded again")]
+    [InlineData("labelled")]
+    public async Task AnEncodedWebManifestIsRead(string form)
+    {
+        await using var server = new ScriptedHttpServer();
+        var stored = WebCore.Compress(Encoding.UTF8.GetBytes(JsonRecordText(Sample())));
+        server.Script("/m.json", Reply.Encoded(form == "labelled" ? stored : WebCore.Compress(stored), "gzip"));
+        using var host = new HeadlessHost();
+
+        var manifest = host.Run(() => HUtils.LoadManifestWeb(new[] { server.BaseUri }, "m.json", null));
+
+        Assert.Equal(JsonRecordText(Sample()), JsonRecordText(manifest));
+    }
+
     // Merge tables: source names, des names, merged names.
     [Theory]
     [InlineData("P Q S T", "Q U T W", "W Q U T")]
