@@ -58,11 +58,16 @@ public class AssetSync
             if (File.Exists(item.filepath)) continue;
             AddDownload(item);
         }
+        var files = new List<(ManifestFile Entry, string Path)>();
         foreach (var file in _manifest.files)
         {
             if (file.isStreamingAsset) continue;
             if (!HUtils.IsSafeFile(file)) continue;
-            var path = HUtils.Combine(_persistentFilePath, file.name!);
+            files.Add((file, HUtils.Combine(_persistentFilePath, file.name!)));
+        }
+        HUtils.ComputeDigests(files.Select(f => f.Path));
+        foreach (var (file, path) in files)
+        {
             if (HUtils.FileEqual(path, file.hash)) continue;
             AddDownload(new SyncItem { filepath = path, router = HUtils.Combine(_fileRouter, file.name!), size = file.size, hash = file.hash! });
         }

@@ -22,7 +22,7 @@ public static partial class HUtils
         }
     }
 
-    /// <summary>Deletes every file under the loose-file folder that the manifest does not name or whose MD5 differs.</summary>
+    /// <summary>Deletes every file under the loose-file folder that the manifest does not name or whose MD5 differs; the digests are computed at once on worker threads.</summary>
     internal static void CleanPersistentFiles(string persistentFilePath, Manifest manifest)
     {
         var keep = new Dictionary<string, ManifestFile>(StringComparer.Ordinal);
@@ -31,9 +31,11 @@ public static partial class HUtils
             var path = Combine(persistentFilePath, file.name!);
             if (!keep.TryAdd(path, file)) throw new InvalidDataException("duplicate loose file in manifest: " + path);
         }
-        foreach (var listed in ListFiles(persistentFilePath, "hAsset: clean persistent files, delete "))
+        var files = ListFiles(persistentFilePath, "hAsset: clean persistent files, delete ");
+        ComputeDigests(files.Where(keep.ContainsKey));
+        foreach (var listed in files)
         {
-            if (keep.TryGetValue(listed, out var entry) && GetFileMD5(listed) == entry.hash) continue;
+            if (keep.TryGetValue(listed, out var entry) && FileDigests.Of(listed) == entry.hash) continue;
             File.Delete(listed);
             Log.Info("hAsset: clean persistent files, delete " + listed);
         }

@@ -9,8 +9,11 @@ public static partial class HUtils
     /// <summary>True when the item's file exists and its MD5 equals the item's hash exactly.</summary>
     internal static bool FileEqual(SyncItem item) => FileEqual(item.filepath, item.hash);
 
-    /// <summary>True when the file exists and its MD5 equals <paramref name="hash"/> exactly.</summary>
-    internal static bool FileEqual(string path, string? hash) => File.Exists(path) && GetFileMD5(path) == hash;
+    /// <summary>True when the file exists and its MD5 (known already when the file did not change since) equals <paramref name="hash"/> exactly.</summary>
+    internal static bool FileEqual(string path, string? hash) => File.Exists(path) && FileDigests.Of(path) == hash;
+
+    /// <summary>Computes the digests of the present files among <paramref name="paths"/> on worker threads, returning when all are known.</summary>
+    internal static void ComputeDigests(IEnumerable<string> paths) => FileDigests.ComputeAll(paths);
 
     /// <summary>A bundle entry is judged by its file name, so the empty bundle name ("_" + hash + ".bundle") is accepted.</summary>
     internal static bool IsSafeBundle(ManifestBundle bundle) => IsSafeEntry(bundle.name, bundle.hash, bundle.name == null ? null : bundle.FileName());
