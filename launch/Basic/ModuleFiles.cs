@@ -1,21 +1,21 @@
-using System.Security.Cryptography;
 using Quorindal.Engine;
 using Quorindal.Engine.Web;
 using Quorindal.KX17.Library.Asset;
+using Quorindal.KX1701.HotUpdate;
 using Quorindal.Library.Utils;
 
 namespace Quorindal.KX1701.Basic;
 
 /// <summary>
 /// The module files of one launch, below "UnBundles/Assemblies" of a resource root. A downloaded copy is taken only
-/// when the persistent manifest lists it with the same MD5; otherwise, and whenever the application is newer than
-/// the remote resources, the packaged copy is read through the engine's GET.
+/// when the manifest of the downloaded files lists it with the same MD5; otherwise, and whenever the application is
+/// newer than the remote resources, the packaged copy is read through the engine's GET.
 /// </summary>
 internal sealed class ModuleFiles
 {
     private const string Folder = "UnBundles/Assemblies";
 
-    /// <summary>The manifest of the downloaded files, read once per launch when a downloaded copy is first met.</summary>
+    /// <summary>The persistent manifest, read once per launch when no hot-update store is there to vouch for the downloaded files.</summary>
     private Manifest? _persistentManifest;
 
     public async Task<byte[]> Load(string path)
@@ -25,8 +25,8 @@ internal sealed class ModuleFiles
             var downloaded = QuorindalUtils.Combine(GameBasic.PersistentDataPath!, Folder, path);
             if (File.Exists(downloaded))
             {
-                var bytes = File.ReadAllBytes(downloaded);
-                if (IsListed(path, bytes)) return bytes;
+                var bytes = ReadListed("Assemblies/" + path);
+                if (bytes != null) return bytes;
                 Log.Error("game basic: downloaded module file refused, the manifest does not list it with its digest: " + downloaded);
             }
         }
@@ -36,11 +36,15 @@ internal sealed class ModuleFiles
         return data!;
     }
 
-    private bool IsListed(string path, byte[] bytes)
+    /// <summary>
+    /// The downloaded copy when it is listed with its digest: by the manifest of the hot-update store, whose sync
+    /// brought the persistent folder in line with it (and knows the digests it computed), else by the stored manifest.
+    /// </summary>
+    private byte[]? ReadListed(string name)
     {
-        _persistentManifest ??= HUtils.LoadManifestLocal(QuorindalUtils.Combine(GameBasic.PersistentDataPath!, HAsset.ManifestName));
-        var name = "Assemblies/" + path;
-        var entry = _persistentManifest.files.Find(f => f.name == name);
-        return entry != null && entry.hash == Convert.ToHexStringLower(MD5.HashData(bytes));
+        if (GameHotUpdate.hAsset is { } store) return store.ReadListedFile(name);
+        var root = GameBasic.PersistentDataPath!;
+        _persistentManifest ??= HUtils.LoadManifestLocal(QuorindalUtils.Combine(root, HAsset.ManifestName));
+        return HAsset.ReadListedFile(_persistentManifest, HUtils.Combine(root, "UnBundles"), name);
     }
 }

@@ -48,6 +48,33 @@ public class ReportAndManifestTests
         Assert.Equal(expected, store.FilesComplete("UI"));
     }
 
+    // the downloaded file and its entry, what the store gives, digests computed by the read
+    [Theory]
+    [InlineData("listed, known", "content", 0)]
+    [InlineData("listed, written now", "content", 1)]
+    [InlineData("listed with another digest", null, 0)]
+    [InlineData("not listed", null, 0)]
+    public void AListedFileIsReadWithTheDigestTheStoreKnows(string state, string? read, int computed)
+    {
+        using var fx = new StoreFixture();
+        var bytes = "content"u8.ToArray();
+        var name = "Assemblies/GameApp";
+        if (state != "not listed") fx.Manifest.files.Add(new ManifestFile { name = name, hash = StoreFixture.Md5(state == "listed with another digest" ? "other"u8.ToArray() : bytes) });
+        var store = fx.CreateStore(new[] { "http://127.0.0.1:1" });
+        var path = Path.Combine(store.persistentFilePath, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        if (state != "listed, written now") File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddHours(-1));
+        // The start's sync computes the digest of every listed file.
+        store.CreateSync().Start();
+
+        var before = FileDigests.Computed;
+        var content = store.ReadListedFile(name);
+
+        Assert.Equal(read, content == null ? null : System.Text.Encoding.UTF8.GetString(content));
+        Assert.Equal(computed, FileDigests.Computed - before);
+    }
+
     [Fact]
     public void MergeManifestLeavesItsArgumentsAlone()
     {

@@ -49,6 +49,24 @@ public class HotUpdateFlowTests : FlowTest
     }
 
     [Fact]
+    public void TheModuleLaunchAfterASyncTakesTheDownloadedFilesThatTheStoresManifestLists()
+    {
+        Server.Script(Watchdog, Reply.Text(Answer(RemoteVersion)));
+        ServeRemote((GameAppName, Reply.Bytes(GameApp), GameApp));
+        StartGame();
+        Launch();
+        Host.RunUntil(() => Done == 1);
+        // The stored manifest is not read again: the store holds the manifest that the sync made the folder match.
+        File.Delete(GameBasic.PersistentDataPath + "/manifest.json");
+        GameBasic.App2VersionState = 2;
+
+        GameBasic.LaunchModule("GameApp", null, false);
+
+        Assert.Contains("ios真机 7：,", Logs.Texts(LogLevel.Info));
+        Assert.DoesNotContain(Logs.Texts(LogLevel.Error), t => t.Contains("refused"));
+    }
+
+    [Fact]
     public void TheFirstFrameWithoutAPersistentManifestUsesThePackagedOneAndAsksForTheVersion()
     {
         var release = new TaskCompletionSource();
