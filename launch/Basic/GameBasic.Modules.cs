@@ -59,8 +59,10 @@ public partial class GameBasic
         var name = ModuleFileName(assemblyName);
         if (!assemblyForceUpdate && AssembliesLoaded.TryGetValue(name, out var loaded)) return loaded;
         var bytes = await files.Load("HotUpdate/" + name);
-        ModuleRuntime.LoadSuperSetMetadata(bytes);
-        var assembly = ModuleRuntime.Load(bytes);
+        // One read of the image's metadata serves both the supplementary metadata and the load.
+        var image = ModuleImage.Read(bytes);
+        ModuleRuntime.LoadSuperSetMetadata(image);
+        var assembly = ModuleRuntime.Load(image);
         // Of two launches that load one name at once, the later load stays.
         AssembliesLoaded[name] = assembly;
         return assembly;

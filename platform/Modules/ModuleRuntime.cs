@@ -1,7 +1,4 @@
 using System.Reflection;
-using System.Reflection.Metadata;
-using System.Reflection.PortableExecutable;
-using System.Runtime.InteropServices;
 using System.Runtime.Loader;
 
 namespace Quorindal.Engine.Modules;
@@ -31,40 +28,22 @@ public static class ModuleRuntime
     /// Supplementary metadata of an ahead-of-time assembly, in super-set mode. The runtime compiles what it needs
     /// itself, so nothing is kept; the image is only checked to be a readable ECMA-335 assembly. Never throws.
     /// </summary>
-    public static MetadataLoadResult LoadSuperSetMetadata(byte[]? image) =>
-        image == null || image.Length == 0 ? MetadataLoadResult.NotAnImage : Read(image, out _);
+    public static MetadataLoadResult LoadSuperSetMetadata(byte[]? image) => LoadSuperSetMetadata(ModuleImage.Read(image));
+
+    /// <summary>Supplementary metadata of an image already read, so that a later <see cref="Load"/> of it reads its metadata no more.</summary>
+    public static MetadataLoadResult LoadSuperSetMetadata(ModuleImage image) => image.Result;
 
     /// <summary>Loads a module assembly from its image; an image that is no assembly raises <see cref="BadImageFormatException"/>.</summary>
-    public static Assembly Load(byte[] image)
+    public static Assembly Load(ModuleImage image)
     {
         ArgumentNullException.ThrowIfNull(image);
-        var read = Read(image, out var name);
-        if (read != MetadataLoadResult.Ok) throw new BadImageFormatException("module image refused: " + read);
+        if (image.Result != MetadataLoadResult.Ok) throw new BadImageFormatException("module image refused: " + image.Result);
         lock (Gate)
         {
-            if (_current.Holds(name!)) _current = new ModuleContext(_current.Generation + 1);
-            var assembly = _current.LoadFromStream(new MemoryStream(image, writable: false));
-            Newest[name!] = assembly;
+            if (_current.Holds(image.Name!)) _current = new ModuleContext(_current.Generation + 1);
+            var assembly = _current.LoadFromStream(new MemoryStream(image.Bytes!, writable: false));
+            Newest[image.Name!] = assembly;
             return assembly;
-        }
-    }
-
-    /// <summary>Reads the image's headers and metadata far enough to give its assembly's simple name.</summary>
-    private static MetadataLoadResult Read(byte[] image, out string? name)
-    {
-        name = null;
-        try
-        {
-            using var pe = new PEReader(ImmutableCollectionsMarshal.AsImmutableArray(image));
-            if (!pe.HasMetadata) return MetadataLoadResult.NoMetadata;
-            var metadata = pe.GetMetadataReader();
-            if (!metadata.IsAssembly) return MetadataLoadResult.NotAnAssembly;
-            name = metadata.GetString(metadata.GetAssemblyDefinition().Name);
-            return MetadataLoadResult.Ok;
-        }
-        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException)
-        {
-            return MetadataLoadResult.NotAnImage;
         }
     }
 

@@ -37,6 +37,6 @@ public class ModuleRuntimeTests
     [Fact]
     public void LoadingABrokenImageRaisesABadImageError()
     {
-        Assert.Throws<BadImageFormatException>(() => ModuleRuntime.Load(Greeting()[..600]));
+        Assert.Throws<BadImageFormatException>(() => ModuleRuntime.Load(ModuleImage.Read(Greeting()[..600])));
     }
 }
