@@ -86,6 +86,80 @@ public class ContentToolTests
         Assert.Equal(6, again.UnchangedFiles.Count);
     }
 
+    /// <summary>Dates every file below <paramref name="folder"/> an hour back, as sources left alone since an earlier day.</summary>
+    private static void Settle(string folder)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)) File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddHours(-1));
+    }
+
+    /// <summary>Replaces a file's bytes with others of the same length, keeping its write time: only a read can tell.</summary>
+    private static void SwapKeepingStamp(string path)
+    {
+        var written = File.GetLastWriteTimeUtc(path);
+        var bytes = File.ReadAllBytes(path);
+        bytes[^1] ^= 0x55;
+        File.WriteAllBytes(path, bytes);
+        File.SetLastWriteTimeUtc(path, written);
+    }
+
+    [Fact]
+    public void ARebuildReadsOnlyTheSourcesAndOutputsWhoseStampsChanged()
+    {
+        using var content = new ContentFixture();
+        var assets = content.Out("assets");
+        Settle(content.Source);
+        ContentOutput.WriteRemote(ContentBuild.From(content.Source), "1.0.1", "etc2", assets);
+        var root = Path.Combine(assets, "1.0.1", "etc2");
+        var first = HUtils.LoadManifestLocal(Path.Combine(root, "manifest.json"));
+        var audio = Path.Combine(root, "UnBundles", "Audio", "theme.wav");
+        var audioBytes = File.ReadAllBytes(audio);
+        // Unread on the rebuild: the swap in a source with its stamp kept, and in an output with its stamp kept.
+        SwapKeepingStamp(Path.Combine(content.Source, "Assets/Common/title.txt"));
+        SwapKeepingStamp(audio);
+        content.Write("Assets/Scenes/hill.txt", "A greener hill");
+
+        var again = ContentOutput.WriteRemote(ContentBuild.From(content.Source), "1.0.1", "etc2", assets);
+        var second = HUtils.LoadManifestLocal(Path.Combine(root, "manifest.json"));
+
+        Assert.Equal(first.bundles[0].hash, second.bundles[0].hash);
+        Assert.NotEqual(first.bundles[1].hash, second.bundles[1].hash);
+        Assert.Equal(first.files.Select(f => f.hash), second.files.Select(f => f.hash));
+        Assert.NotEqual(audioBytes, File.ReadAllBytes(audio));
+        Assert.Equal(new[] { "1.0.1/etc2/Bundles/" + second.bundles[1].FileName(), "1.0.1/etc2/manifest.json" }, again.Written);
+        AssertFile(Path.Combine(root, "Bundles", second.bundles[1].FileName()), second.bundles[1].size, second.bundles[1].hash);
+    }
+
+    [Fact]
+    public void ALooseFileLargerThanTheCopyBufferStreamsWithItsSizeAndDigest()
+    {
+        using var content = new ContentFixture();
+        var big = new byte[5 * 1024 * 1024 + 3];
+        new Random(7).NextBytes(big);
+        content.Write("Audio/theme.wav", big);
+
+        ContentOutput.WriteRemote(ContentBuild.From(content.Source), "1.0.1", "etc2", content.Out("assets"));
+
+        var root = Path.Combine(content.Out("assets"), "1.0.1", "etc2");
+        var entry = HUtils.LoadManifestLocal(Path.Combine(root, "manifest.json")).files.Single(f => f.name == "Audio/theme.wav");
+        Assert.Equal((big.Length, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(big))), (entry.size, entry.hash));
+        Assert.Equal(big, File.ReadAllBytes(Path.Combine(root, "UnBundles", "Audio", "theme.wav")));
+        Assert.Empty(Directory.EnumerateFiles(root, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void ASourceThatChangesItsLengthDuringTheBuildFailsItAndLeavesNoFileUnderItsName()
+    {
+        using var content = new ContentFixture();
+        var build = ContentBuild.From(content.Source);
+        content.Write("Assets/Scenes/hill.txt", "A hill that grew while the build ran");
+
+        var error = Assert.Throws<ContentException>(() => ContentOutput.WriteRemote(build, "1.0.1", "etc2", content.Out("assets")));
+
+        Assert.Contains("asset Assets/Scenes/hill.txt (", error.Message);
+        Assert.Contains("changed while the build read it", error.Message);
+        Assert.Empty(Directory.EnumerateFiles(content.Out("assets"), "*", SearchOption.AllDirectories));
+    }
+
     public static TheoryData<string, string> BadSources => new()
     {
         { "unknown dependency", "bundle \"scenes/hill\" depends on \"nowhere\", which is not a bundle of content.json" },

@@ -6,9 +6,10 @@ using Quorindal.KX17.Library.Asset;
 namespace Quorindal.ContentTool;
 
 /// <summary>
-/// Writes a build as the application package's content or as a version on the asset server. Files are written
-/// whole under their final names (a file already there with the same bytes is left alone), the manifest last, so
-/// a client never meets a manifest whose files are not there yet; files of earlier builds are then removed.
+/// Writes a build as the application package's content or as a version on the asset server. Bundles and loose
+/// files stream from their sources (see <see cref="ContentWriter"/>; a file already there with the same content is
+/// left alone), the manifest goes last, so a client never meets a manifest whose files are not there yet; files of
+/// earlier builds are then removed.
 /// </summary>
 public static class ContentOutput
 {
@@ -25,15 +26,16 @@ public static class ContentOutput
         RequireVersionName(textureFormat, "texture format");
         var report = new BuildReport($"package {version} ({textureFormat})", clientFolder);
         var root = Path.Combine(clientFolder, "StreamingAssets", "Streaming");
-        var kept = WriteEntries(build.Bundles.Where(b => b.Packaged).Select(b => (b.Entry.FileName(), b.Bytes)),
-            build.Files.Where(f => f.Packaged).Select(f => (f.Entry.name!, f.Bytes)), root, report);
+        var writer = new ContentWriter(root, Path.Combine(clientFolder, BuildRecord.FolderName, "package.json"));
+        var (bundleHashes, fileHashes) = writer.Write(build, packaged => packaged, report);
         var description = build.Description;
         if (description.TextTable != null)
             CopyJsonObject(build, description.TextTable, "text table", Path.Combine(clientFolder, "Resources", TextTableName), report);
         if (description.Stage != null)
             CopyJsonObject(build, description.Stage, "stage configuration", Path.Combine(clientFolder, "StreamingAssets", StageConfigName), report);
-        WriteManifest(build.Manifest(version, textureFormat, markPackaged: true), root, report);
-        RemoveStale(root, kept, report);
+        WriteManifest(build.Manifest(version, textureFormat, markPackaged: true, bundleHashes, fileHashes), root, report);
+        RemoveStale(root, writer.Kept, report);
+        writer.SaveRecord();
         return report;
     }
 
@@ -44,9 +46,11 @@ public static class ContentOutput
         RequireVersionName(textureFormat, "texture format");
         var report = new BuildReport($"version {version} ({textureFormat})", assetRoot);
         var root = Path.Combine(assetRoot, version, textureFormat);
-        var kept = WriteEntries(build.Bundles.Select(b => (b.Entry.FileName(), b.Bytes)), build.Files.Select(f => (f.Entry.name!, f.Bytes)), root, report);
-        WriteManifest(build.Manifest(version, textureFormat, markPackaged: false), root, report);
-        RemoveStale(root, kept, report);
+        var writer = new ContentWriter(root, Path.Combine(assetRoot, BuildRecord.FolderName, version + "-" + textureFormat + ".json"));
+        var (bundleHashes, fileHashes) = writer.Write(build, _ => true, report);
+        WriteManifest(build.Manifest(version, textureFormat, markPackaged: false, bundleHashes, fileHashes), root, report);
+        RemoveStale(root, writer.Kept, report);
+        writer.SaveRecord();
         return report;
     }
 
@@ -58,14 +62,6 @@ public static class ContentOutput
         foreach (var (key, values) in overrides) stage[key] = new JsonArray(values.Select(v => (JsonNode)JsonValue.Create(v)!).ToArray());
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(targetPath))!);
         AtomicFile.WriteAllText(targetPath, stage.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-    }
-
-    private static HashSet<string> WriteEntries(IEnumerable<(string FileName, byte[] Bytes)> bundles, IEnumerable<(string Name, byte[] Bytes)> files, string root, BuildReport report)
-    {
-        var kept = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (fileName, bytes) in bundles) kept.Add(WriteFile(Path.Combine(root, "Bundles", fileName), bytes, report));
-        foreach (var (name, bytes) in files) kept.Add(WriteFile(Path.Combine(root, "UnBundles", name), bytes, report));
-        return kept;
     }
 
     private static void WriteManifest(Manifest manifest, string root, BuildReport report)

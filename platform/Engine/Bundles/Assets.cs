@@ -47,13 +47,22 @@ public sealed class ImageAsset : Asset
 {
     private static readonly byte[] PngSignature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
 
+    /// <summary>How many of a PNG's first bytes <see cref="CheckPng"/> reads.</summary>
+    public const int PngHeaderLength = 24;
+
     public ImageAsset(string name, byte[] png) : base(name)
     {
-        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(PngSignature) || Encoding.ASCII.GetString(png, 12, 4) != "IHDR")
-            throw new InvalidDataException($"image {name} is not a PNG");
+        CheckPng(name, png);
         Png = png;
         Width = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16, 4));
         Height = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20, 4));
+    }
+
+    /// <summary>Raises <see cref="InvalidDataException"/> unless <paramref name="head"/>, the image's first bytes, starts a PNG.</summary>
+    public static void CheckPng(string name, ReadOnlySpan<byte> head)
+    {
+        if (head.Length < PngHeaderLength || !head[..8].SequenceEqual(PngSignature) || !head.Slice(12, 4).SequenceEqual("IHDR"u8))
+            throw new InvalidDataException($"image {name} is not a PNG");
     }
 
     public byte[] Png { get; }

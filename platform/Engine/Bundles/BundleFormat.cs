@@ -17,7 +17,7 @@ internal static class BundleFormat
 
     public readonly record struct Entry(AssetKind Kind, string Name, ulong Offset, uint Length);
 
-    public static int EntrySize(string name) => 1 + 2 + Encoding.UTF8.GetByteCount(name) + 8 + 4;
+    public static int EntrySize(int nameBytes) => 1 + 2 + nameBytes + 8 + 4;
 
     /// <summary>
     /// The entry table from the first bytes of bundle data of <paramref name="length"/> bytes; false when the table goes
@@ -56,34 +56,47 @@ internal static class BundleFormat
         head.Length < length ? false : throw new InvalidDataException("entry table runs past the end of the file");
 }
 
+/// <summary>One asset of a bundle to be written: its name, whether it is an image, and its payload's length in bytes.</summary>
+public readonly record struct BundleAssetInfo(string Name, bool IsImage, long Length);
+
 /// <summary>Writes bundle files: an optional prefix of any bytes, then the bundle data.</summary>
 public static class BundleWriter
 {
     public static byte[] Build(IEnumerable<Asset> assets, ReadOnlySpan<byte> prefix = default)
     {
         var list = assets.ToList();
-        var tableSize = BundleFormat.HeaderSize + list.Sum(a => BundleFormat.EntrySize(a.Name));
         using var output = new MemoryStream();
         output.Write(prefix);
-        var header = new byte[tableSize];
+        output.Write(Table(list.Select(a => new BundleAssetInfo(a.Name, a.Kind == AssetKind.Image, a.Payload.Length)).ToList()));
+        foreach (var asset in list) output.Write(asset.Payload);
+        return output.ToArray();
+    }
+
+    /// <summary>
+    /// The start of the bundle data: header and entry table, after which the payloads follow in the same order, so a
+    /// bundle can be written from its assets' lengths without holding their payloads.
+    /// </summary>
+    public static byte[] Table(IReadOnlyList<BundleAssetInfo> assets)
+    {
+        var names = assets.Select(a => Encoding.UTF8.GetBytes(a.Name)).ToList();
+        var header = new byte[BundleFormat.HeaderSize + names.Sum(n => BundleFormat.EntrySize(n.Length))];
         BundleFormat.Magic.CopyTo(header, 0);
-        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(4), (uint)list.Count);
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(4), (uint)assets.Count);
         var pos = BundleFormat.HeaderSize;
-        ulong dataOffset = (ulong)tableSize;
-        foreach (var asset in list)
+        ulong dataOffset = (ulong)header.Length;
+        for (var i = 0; i < assets.Count; i++)
         {
-            var name = Encoding.UTF8.GetBytes(asset.Name);
+            var (asset, name) = (assets[i], names[i]);
             if (name.Length > BundleFormat.MaxNameBytes) throw new ArgumentException("asset name too long: " + asset.Name);
-            header[pos++] = (byte)asset.Kind;
+            if (asset.Length is < 0 or > uint.MaxValue) throw new ArgumentException("asset too large for a bundle: " + asset.Name);
+            header[pos++] = (byte)(asset.IsImage ? AssetKind.Image : AssetKind.Text);
             BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(pos), (ushort)name.Length); pos += 2;
             name.CopyTo(header, pos); pos += name.Length;
             BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(pos), dataOffset); pos += 8;
-            BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(pos), (uint)asset.Payload.Length); pos += 4;
-            dataOffset += (ulong)asset.Payload.Length;
+            BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(pos), (uint)asset.Length); pos += 4;
+            dataOffset += (ulong)asset.Length;
         }
-        output.Write(header);
-        foreach (var asset in list) output.Write(asset.Payload);
-        return output.ToArray();
+        return header;
     }
 
     public static void Write(string path, IEnumerable<Asset> assets, ReadOnlySpan<byte> prefix = default) =>
