@@ -1,5 +1,4 @@
 using Quorindal.Engine;
-using Quorindal.Engine.Web;
 
 namespace Quorindal.KX17.Library.Asset;
 
@@ -9,36 +8,28 @@ namespace Quorindal.KX17.Library.Asset;
 /// at the next step against the next base URI. Bodies stream into temporary files on worker threads and are
 /// committed there in batches; the per-frame step only does the bookkeeping.
 /// </summary>
-public class AssetSync
+public class AssetSync : IDownloadOwner
 {
     private const int MaxDownloadNum = 16;
 
-    public long totalSize { get; private set; }
+    public long totalSize => _core.TotalSize;
 
-    private long _downloadedSize;
-    private readonly string[] _assetUris;
     private readonly string _bundleRouter;
     private readonly string _fileRouter;
     private readonly string _persistentBundlePath;
     private readonly string _persistentFilePath;
     private readonly Manifest _manifest;
-    private readonly List<SyncItem> _download = new();
-    private readonly SlotMap<(WebRequest Request, SyncItem Item, StreamedBody Body)> _downloading = new();
-    private readonly Dictionary<SyncItem, long> _committing = new();
-    private readonly HeldItems _held = new();
-    private readonly FileCommitter _committer;
-    private readonly HashSet<(string Path, string Hash)> _written = new();
+    private readonly DownloadCore _core;
 
     public AssetSync(Manifest manifest, string[] assetUris, string bundleRouter, string fileRouter, string persistentBundlePath, string persistentFilePath)
     {
         if (assetUris == null || assetUris.Length == 0) throw new ArgumentException("at least one asset base URI is needed", nameof(assetUris));
         _manifest = manifest;
-        _assetUris = assetUris;
         _bundleRouter = bundleRouter;
         _fileRouter = fileRouter;
         _persistentBundlePath = persistentBundlePath;
         _persistentFilePath = persistentFilePath;
-        _committer = new FileCommitter(persistentBundlePath, persistentFilePath);
+        _core = new DownloadCore(MaxDownloadNum, assetUris, this, persistentBundlePath, persistentFilePath);
     }
 
     public void CleanPersistent()
@@ -77,131 +68,41 @@ public class AssetSync
     /// One step: counts the files made durable since the last step, queues again what is due, handles the finished
     /// requests, then fills the free request slots from the queue's end, so a slot freed now is refilled now.
     /// </summary>
-    public void Update()
-    {
-        TakeCommitted();
-        _held.ReleaseDue(_download);
-        foreach (var path in _downloading.Keys())
-        {
-            if (!_downloading.TryGetValue(path, out var entry) || !entry.Request.IsDone) continue;
-            _downloading.Remove(path);
-            Complete(entry.Request, entry.Item, entry.Body);
-        }
-        while (_downloading.Count < MaxDownloadNum && _download.Count > 0)
-        {
-            var item = _download[^1];
-            _download.RemoveAt(_download.Count - 1);
-            TryServe(item);
-        }
-    }
+    public void Update() => _core.Update();
 
     /// <summary>The sizes of the finished items plus the bytes received so far by the others.</summary>
-    public long DownloadedSize()
-    {
-        var size = _downloadedSize;
-        foreach (var (request, _, _) in _downloading.Values()) size += request.DownloadedBytes;
-        foreach (var received in _committing.Values) size += received;
-        return size;
-    }
+    public long DownloadedSize() => _core.DownloadedSize();
 
     /// <summary>True when nothing is queued, held back, in flight or being made durable.</summary>
-    public bool IsDone() => _download.Count == 0 && _downloading.Count == 0 && _committing.Count == 0 && _held.Count == 0;
+    public bool IsDone() => _core.IsIdle;
 
-    private void AddDownload(SyncItem item)
-    {
-        totalSize += item.size;
-        _download.Add(item);
-    }
+    internal DownloadCore Core => _core;
 
-    /// <summary>Serves one item; an error keeps it for the next step against the next base URI.</summary>
-    private void TryServe(SyncItem item)
-    {
-        try
-        {
-            DownloadBundleFile(item);
-        }
-        catch (Exception e)
-        {
-            Log.Error("hAsset: must download item error:" + e.Message + ", filepath:" + item.filepath + ", url:" + item.router);
-            _held.AfterDownloadFailure(item);
-        }
-    }
+    private void AddDownload(SyncItem item) => _core.Enqueue(item);
 
     /// <summary>
-    /// Serves one item. Its file was missing or different when <see cref="Start"/> looked, so it is present with its
-    /// digest only once this download wrote it (a second entry for the same file): the test asks what was written
-    /// instead of the file system, whose calls can stall for a long while behind the writes of the workers.
+    /// Its file was missing or different when <see cref="Start"/> looked, so it is present with its digest only once
+    /// this download wrote it (a second entry for the same file): the test asks what was written instead of the file
+    /// system, whose calls can stall for a long while behind the writes of the workers.
     /// </summary>
-    private void DownloadBundleFile(SyncItem item)
+    bool IDownloadOwner.IsPresent(SyncItem item) => _core.Wrote(item);
+
+    bool IDownloadOwner.MaySend(SyncItem item)
     {
-        if (_written.Contains((item.filepath, item.hash)))
-        {
-            Log.Info("hAsset: must downloaded item " + item.filepath + ", pass " + item.router);
-            _downloadedSize += item.size;
-            return;
-        }
         Log.Info($"hAsset: must downloading item {item.filepath}, size {item.size / 1024}K, uri:{item.router}");
-        var (request, body) = item.Request(_assetUris);
-        _ = request.Send();
-        // A second entry for the same path replaces the first, whose request (and temporary file) is dropped.
-        if (_downloading.TryGetValue(item.filepath, out var replaced))
-        {
-            _downloading.Remove(item.filepath);
-            replaced.Request.Abort();
-        }
-        _downloading.Add(item.filepath, (request, item, body));
+        return true;
     }
 
-    private void Complete(WebRequest request, SyncItem item, StreamedBody body)
+    void IDownloadOwner.Completed(SyncItem item, bool wasPresent)
     {
-        using (request)
-        {
-            if (body.WriteError != null)
-            {
-                WriteFailed(item, body.WriteError);
-                return;
-            }
-            if (request.Result != WebResult.Success)
-            {
-                Fail(item, WebRequest.ResultName(request.Result));
-                return;
-            }
-            if (!body.Matches)
-            {
-                Fail(item, "HashMismatch");
-                return;
-            }
-            _committing.Add(item, request.DownloadedBytes);
-            _committer.Commit(item, body);
-        }
+        if (wasPresent) Log.Info("hAsset: must downloaded item " + item.filepath + ", pass " + item.router);
+        else Log.Info("hAsset: must downloaded item:" + item.filepath + ", url:" + item.router);
     }
 
-    /// <summary>An item counts as done once its file is durable under its final name.</summary>
-    private void TakeCommitted()
-    {
-        while (_committer.TryTake(out var item, out var error))
-        {
-            _committing.Remove(item);
-            if (error != null)
-            {
-                WriteFailed(item, error);
-                continue;
-            }
-            Log.Info("hAsset: must downloaded item:" + item.filepath + ", url:" + item.router);
-            _downloadedSize += item.size;
-            _written.Add((item.filepath, item.hash));
-        }
-    }
-
-    private void Fail(SyncItem item, string kind)
-    {
+    void IDownloadOwner.Failed(SyncItem item, string kind, string? digest) =>
         Log.Info($"hAsset: must downloaded item fail:{kind}, filepath:{item.filepath}, url:{item.router}");
-        _held.AfterDownloadFailure(item);
-    }
 
-    private void WriteFailed(SyncItem item, Exception e)
-    {
-        var delay = _held.AfterWriteFailure(item);
-        Log.Error("hAsset: must download item error:" + e.Message + ", filepath:" + item.filepath + ", url:" + item.router + ", retry in " + delay + "s");
-    }
+    void IDownloadOwner.Faulted(SyncItem item, Exception error, double? retryInSeconds) =>
+        Log.Error("hAsset: must download item error:" + error.Message + ", filepath:" + item.filepath + ", url:" + item.router
+            + (retryInSeconds is { } delay ? ", retry in " + delay + "s" : ""));
 }

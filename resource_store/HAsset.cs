@@ -68,6 +68,9 @@ public partial class HAsset
 
     public string? ResVersion => _manifest?.version;
 
+    /// <summary>The background download; none when the store has no manifest.</summary>
+    internal BundleAutoDownloader? AutoDownloader => _bundleAutoDownloader;
+
     /// <summary>Loads at once, opening the bundle and its dependencies on the spot; null when no bundle lists the name.</summary>
     public Asset? LoadAsset(string assetName, Type type)
     {

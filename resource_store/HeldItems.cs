@@ -1,11 +1,9 @@
-using Quorindal.Engine;
-
 namespace Quorindal.KX17.Library.Asset;
 
 /// <summary>
-/// Download items held back from the queue: a failed download until the next step, where it is served first against
-/// the next base URI; a failed write on the real-time clock for a delay that doubles with the item's write failures,
-/// from 1 s to at most 30 s, so a full disk is not fetched again and again.
+/// Download items held back from the queue: a failed download until the next step, where it is served first; a failed
+/// write, on the real-time clock of the step, for a delay that doubles with the item's write failures, from 1 s to at
+/// most 30 s.
 /// </summary>
 internal sealed class HeldItems
 {
@@ -20,26 +18,18 @@ internal sealed class HeldItems
 
     public void UntilNextStep(SyncItem item) => _held.Add((item, double.NegativeInfinity));
 
-    /// <summary>Holds the item back after a failed download, so the next step serves it against the next base URI.</summary>
-    public void AfterDownloadFailure(SyncItem item)
-    {
-        item.downloadIndex++;
-        UntilNextStep(item);
-    }
-
     /// <summary>Holds the item back after a failed write; returns its delay in seconds.</summary>
-    public double AfterWriteFailure(SyncItem item)
+    public double AfterWriteFailure(SyncItem item, double now)
     {
         var delay = Math.Min(MaxDelaySeconds, FirstDelaySeconds * Math.Pow(2, item.writeFailures));
         item.writeFailures++;
-        _held.Add((item, GameTime.RealtimeSinceStartup + delay));
+        _held.Add((item, now + delay));
         return delay;
     }
 
     /// <summary>Appends the items that are due to the queue, in the order they were held; called first in a step.</summary>
-    public void ReleaseDue(List<SyncItem> queue)
+    public void ReleaseDue(List<SyncItem> queue, double now)
     {
-        var now = GameTime.RealtimeSinceStartup;
         foreach (var (item, due) in _held)
         {
             if (due <= now) queue.Add(item);

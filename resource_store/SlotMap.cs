@@ -59,6 +59,13 @@ internal sealed class SlotMap<T>
         return true;
     }
 
+    public void Clear()
+    {
+        _slots.Clear();
+        _index.Clear();
+        _free.Clear();
+    }
+
     public List<string> Keys() => _slots.Where(s => s.Used).Select(s => s.Key).ToList();
 
     public List<T> Values() => _slots.Where(s => s.Used).Select(s => s.Value).ToList();

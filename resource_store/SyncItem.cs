@@ -1,5 +1,3 @@
-using Quorindal.Engine.Web;
-
 namespace Quorindal.KX17.Library.Asset;
 
 /// <summary>One file to download.</summary>
@@ -27,21 +25,5 @@ internal class SyncItem
             hash = bundle.hash!,
             sort = bundle.sort,
         };
-    }
-
-    /// <summary>The route below the base URI that this attempt's count picks, so each retry asks the next one.</summary>
-    public string Url(string[] baseUris) => HUtils.CombineHttp(baseUris[downloadIndex % baseUris.Length], router);
-
-    /// <summary>
-    /// A GET of this attempt's URL, not yet sent, whose body streams into a temporary file beside <see cref="filepath"/>
-    /// and may not pass the manifest size.
-    /// </summary>
-    public (WebRequest Request, StreamedBody Body) Request(string[] baseUris)
-    {
-        var body = new StreamedBody(filepath, hash);
-        var request = WebRequest.Get(Url(baseUris));
-        request.MaxBodyBytes = size;
-        request.Receiver = body;
-        return (request, body);
     }
 }

@@ -134,15 +134,9 @@ public class BackgroundDownloadTests : IAsyncLifetime
         Assert.Equal(new[] { "z", "w", "x" }, failed);
     }
 
-    private static BundleAutoDownloader Downloader(HAsset store) =>
-        (BundleAutoDownloader)typeof(HAsset).GetField("_bundleAutoDownloader", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(store)!;
+    private static BundleAutoDownloader Downloader(HAsset store) => store.AutoDownloader!;
 
-    private static IEnumerable<Quorindal.Engine.Web.WebRequest> InFlight(BundleAutoDownloader downloader)
-    {
-        var table = (System.Collections.IDictionary)typeof(BundleAutoDownloader)
-            .GetField("_downloading", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(downloader)!;
-        return table.Values.Cast<System.Runtime.CompilerServices.ITuple>().Select(t => (Quorindal.Engine.Web.WebRequest)t[0]!);
-    }
+    private static IEnumerable<Quorindal.Engine.Web.WebRequest> InFlight(BundleAutoDownloader downloader) => downloader.Core.RequestsInFlight();
 
     /// <summary>A persistent file that will not open is deleted and downloaded again; a copy that will not open either ends the requests with null.</summary>
     [Theory]
@@ -190,13 +184,12 @@ public class BackgroundDownloadTests : IAsyncLifetime
         _server.Script("/a" + fx.Route("main"), Reply.Bytes(fx.FileBytes("main")));
         var store = fx.CreateStore(Uris("a"));
         var downloader = new BundleAutoDownloader(Uris("a"), StoreFixture.Version + "/" + StoreFixture.TextureFormat + "/Bundles", store.persistentBundlePath);
-        var committing = (Dictionary<string, long>)typeof(BundleAutoDownloader)
-            .GetField("_committing", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(downloader)!;
-        committing[fx.PersistentPath("main")] = 0; // a commit under way, whose file the store deleted
+        var commit = new SyncItem { filepath = fx.PersistentPath("main") };
+        downloader.Core.BeginCommit(commit, 0); // a commit under way, whose file the store deleted
 
         downloader.AddDownload(StoreFixture.BundleOf(store, "main"));
         downloader.Update();
-        committing.Clear(); // the commit is over
+        downloader.Core.ForgetCommit(commit); // the commit is over
         fx.Drive(downloader.Update, () => File.Exists(fx.PersistentPath("main")));
 
         Assert.Single(_server.Requests);

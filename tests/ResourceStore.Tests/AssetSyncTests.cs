@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Quorindal.Engine;
 using Quorindal.Engine.Web;
 using Quorindal.TestSupport;
@@ -368,12 +366,7 @@ public class AssetSyncTests
         Assert.Equal(sync.totalSize, sync.DownloadedSize());
     }
 
-    private static IEnumerable<WebRequest> InFlight(AssetSync sync)
-    {
-        var table = typeof(AssetSync).GetField("_downloading", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(sync)!;
-        var values = (System.Collections.IEnumerable)table.GetType().GetMethod("Values")!.Invoke(table, null)!;
-        return values.Cast<ITuple>().Select(t => (WebRequest)t[0]!).ToArray();
-    }
+    private static IEnumerable<WebRequest> InFlight(AssetSync sync) => sync.Core.RequestsInFlight().ToArray();
 
     [Fact]
     public void InterruptedDownloadLeavesTheOldFileOrNone()
