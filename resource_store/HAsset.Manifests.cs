@@ -6,8 +6,7 @@ public partial class HAsset
     public AssetSync CreateSync()
     {
         var manifest = _manifest ?? throw new InvalidOperationException("hAsset: create sync without a manifest");
-        var root = manifest.version + "/" + manifest.textureFormat;
-        return new AssetSync(manifest, _assetUris, root + "/Bundles", root + "/UnBundles", persistentBundlePath, persistentFilePath);
+        return new AssetSync(manifest, _assetUris, RemoteRoute.Bundles(manifest), RemoteRoute.Files(manifest), persistentBundlePath, persistentFilePath);
     }
 
     /// <summary>A new manifest: a copy of <paramref name="src"/> merged with <paramref name="des"/>; neither argument changes.</summary>

@@ -53,7 +53,7 @@ public partial class HAsset
         this.streamingDataPath = streamingDataPath;
         if (manifest == null) return;
 
-        _bundleAutoDownloader = new BundleAutoDownloader(_assetUris, manifest.version + "/" + manifest.textureFormat + "/Bundles", persistentBundlePath);
+        _bundleAutoDownloader = new BundleAutoDownloader(_assetUris, RemoteRoute.Bundles(manifest), persistentBundlePath);
         foreach (var entry in manifest.bundles)
         {
             var bundle = new Bundle(this, entry);

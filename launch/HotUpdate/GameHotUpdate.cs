@@ -229,7 +229,7 @@ public partial class GameHotUpdate : Component
         {
             Log.Info($"ios真机 2-1：{config.AssetUris?.Length ?? 0},{HAsset.ManifestName}");
             if (string.IsNullOrEmpty(GameBasic.ResVersion)) throw new InvalidDataException("the version answer cannot be read: no update_version");
-            var web = await FetchManifest(config.AssetUris!, GameBasic.ResVersion + "/" + GameBasic.TextureFormat + "/" + HAsset.ManifestName, OnRemoteManifestFail);
+            var web = await FetchManifest(config.AssetUris!, RemoteRoute.Manifest(GameBasic.ResVersion, GameBasic.TextureFormat), OnRemoteManifestFail);
             if (web == null) return;
             _webManifest = web;
             _localManifest = HAsset.MergeManifest(_streamingManifest!, _webManifest);

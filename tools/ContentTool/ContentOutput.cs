@@ -45,7 +45,7 @@ public static class ContentOutput
         RequireVersionName(version, "version");
         RequireVersionName(textureFormat, "texture format");
         var report = new BuildReport($"version {version} ({textureFormat})", assetRoot);
-        var root = Path.Combine(assetRoot, version, textureFormat);
+        var root = Path.Combine(assetRoot, RemoteRoute.Root(version, textureFormat));
         var writer = new ContentWriter(root, Path.Combine(assetRoot, BuildRecord.FolderName, version + "-" + textureFormat + ".json"));
         var (bundleHashes, fileHashes) = writer.Write(build, _ => true, report);
         WriteManifest(build.Manifest(version, textureFormat, markPackaged: false, bundleHashes, fileHashes), root, report);
@@ -89,7 +89,7 @@ public static class ContentOutput
     /// <summary>Removes files of earlier builds from the bundle and loose-file folders below <paramref name="root"/>.</summary>
     private static void RemoveStale(string root, HashSet<string> kept, BuildReport report)
     {
-        foreach (var folder in new[] { "Bundles", "UnBundles" })
+        foreach (var folder in new[] { RemoteRoute.BundleFolder, RemoteRoute.FileFolder })
         {
             var path = Path.Combine(root, folder);
             if (!Directory.Exists(path)) continue;

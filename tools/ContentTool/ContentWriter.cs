@@ -37,7 +37,7 @@ internal sealed class ContentWriter
     public (string[] BundleHashes, string[] FileHashes) Write(ContentBuild build, Func<bool, bool> writes, BuildReport report)
     {
         var jobs = build.Bundles.Select(b => new Job("Bundles/" + b.Entry.name, b.Content, writes(b.Packaged), hash => BundlePath(b.Entry, hash), true))
-            .Concat(build.Files.Select(f => new Job("UnBundles/" + f.Entry.name, f.Content, writes(f.Packaged), _ => Path.Combine(_root, "UnBundles", f.Entry.name!), false)))
+            .Concat(build.Files.Select(f => new Job(RemoteRoute.FileFolder + "/" + f.Entry.name, f.Content, writes(f.Packaged), _ => Path.Combine(_root, RemoteRoute.FileFolder, f.Entry.name!), false)))
             .ToList();
         var results = Run(jobs);
         Commit(results);
@@ -62,7 +62,7 @@ internal sealed class ContentWriter
     {
         var named = entry.Copy();
         named.hash = hash;
-        return Path.Combine(_root, "Bundles", named.FileName());
+        return Path.Combine(_root, RemoteRoute.BundleFolder, named.FileName());
     }
 
     /// <summary>Runs the jobs on worker threads, the largest first; on an error every temporary file is removed.</summary>
