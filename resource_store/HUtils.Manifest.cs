@@ -58,7 +58,7 @@ public static partial class HUtils
     {
         if (uris == null || uris.Length == 0) throw new ArgumentException("at least one base URI is needed", nameof(uris));
         Log.Info("ios真机 3：" + uris[0] + ", " + router);
-        var bytes = await WebCore.GetUntilSuccess(uris, router, failCallback, 1000, true, logUrl: true, MaxManifestBytes);
+        var bytes = await RotatingRequests.GetUntilSuccess(uris, router, failCallback, 1000, true, logUrl: true, MaxManifestBytes);
         try
         {
             // A stored gzip file served as "Content-Encoding: gzip" comes decoded by the client, as its JSON.

@@ -1,3 +1,4 @@
+using Quorindal.Engine;
 using Quorindal.Engine.Web;
 
 namespace Quorindal.KX17.Library.Asset;
@@ -5,27 +6,27 @@ namespace Quorindal.KX17.Library.Asset;
 /// <summary>Static web and file helpers of the resource store.</summary>
 public static partial class HUtils
 {
-    public static Task<(WebResult Result, byte[]? Data)> Get(string uri, bool isJson) => WebCore.Get(uri, isJson);
+    public static Task<(WebResult Result, byte[]? Data)> Get(string uri, bool isJson) => RotatingRequests.Get(uri, isJson);
 
     /// <summary>GETs the route below each base URI in turn, logging each URL, until one succeeds.</summary>
     public static Task<byte[]> GetUntilSuccess(string[] uris, string router, Action<string>? failCallback, int delayMillisecond, bool isJson) =>
-        WebCore.GetUntilSuccess(uris, router, failCallback, delayMillisecond, isJson, logUrl: true);
+        RotatingRequests.GetUntilSuccess(uris, router, failCallback, delayMillisecond, isJson, logUrl: true);
 
     /// <summary>POSTs to each base URI in turn until one succeeds, with no limit on attempts.</summary>
     public static async Task<string> PostUntilSuccess(string[] uris, string router, string postData, Action<string>? failCallback, int delayMillisecond, bool isJson) =>
-        (await WebCore.PostUntilSuccess(uris, router, postData, failCallback, delayMillisecond, isJson, maxAttempts: null))!;
+        (await RotatingRequests.PostUntilSuccess(uris, router, postData, failCallback, delayMillisecond, isJson, maxAttempts: null))!;
 
-    public static string Combine(string path1) => WebCore.Combine(path1);
+    public static string Combine(string path1) => PathJoin.Combine(path1);
 
-    public static string Combine(string path1, string path2) => WebCore.Combine(path1, path2);
+    public static string Combine(string path1, string path2) => PathJoin.Combine(path1, path2);
 
-    public static string Combine(string path1, string path2, string path3) => WebCore.Combine(path1, path2, path3);
+    public static string Combine(string path1, string path2, string path3) => PathJoin.Combine(path1, path2, path3);
 
-    public static string CombineHttp(string uri, string router) => WebCore.CombineHttp(uri, router);
+    public static string CombineHttp(string uri, string router) => PathJoin.CombineHttp(uri, router);
 
-    internal static string GetFileMD5(string filePath) => WebCore.FileMd5(filePath);
+    internal static string GetFileMD5(string filePath) => FileDigest.Md5(filePath);
 
-    internal static string ToHash(ReadOnlySpan<byte> bytes) => WebCore.ToHash(bytes);
+    internal static string ToHash(ReadOnlySpan<byte> bytes) => FileDigest.ToHash(bytes);
 
     /// <summary>The longest prefix common to all texts, compared one UTF-16 unit at a time.</summary>
     internal static string GetSameStart(string[] ss)
@@ -45,7 +46,7 @@ public static partial class HUtils
         return first;
     }
 
-    private static byte[] Compress(byte[] data) => WebCore.Compress(data);
+    private static byte[] Compress(byte[] data) => GzipBytes.Compress(data);
 
-    private static byte[] Decompress(byte[] data) => WebCore.Decompress(data, MaxManifestBytes);
+    private static byte[] Decompress(byte[] data) => GzipBytes.Decompress(data, MaxManifestBytes);
 }

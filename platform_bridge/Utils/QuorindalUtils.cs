@@ -12,29 +12,29 @@ public class QuorindalUtils
     /// <summary>Engine texture-format codes of ASTC with blocks of 4x4, 5x5, 6x6, 8x8 and 10x10 texels.</summary>
     private static readonly int[] AstcFormats = { 48, 49, 50, 51, 52 };
 
-    public static Task<(WebResult result, byte[]? data)> HttpGet(string uri, bool isJson) => WebCore.Get(uri, isJson);
+    public static Task<(WebResult result, byte[]? data)> HttpGet(string uri, bool isJson) => RotatingRequests.Get(uri, isJson);
 
-    public static Task<(WebResult result, string text)> HttpPost(string uri, string postData, bool isJson) => WebCore.Post(uri, postData, isJson);
+    public static Task<(WebResult result, string text)> HttpPost(string uri, string postData, bool isJson) => RotatingRequests.Post(uri, postData, isJson);
 
     /// <summary>GETs the route below each base URI in turn until one answers; it ends only with a success.</summary>
     public static Task<byte[]> HttpGetUntilSuccess(string[] uris, string router, Action<string>? failCallback, int delayMillisecond, bool isJson) =>
-        WebCore.GetUntilSuccess(uris, router, failCallback, delayMillisecond, isJson, logUrl: false);
+        RotatingRequests.GetUntilSuccess(uris, router, failCallback, delayMillisecond, isJson, logUrl: false);
 
     /// <summary>POSTs to the base URIs in turn, at most three times; null after the third failure.</summary>
     public static Task<string?> HttpPostUntilSuccess(string[] uris, string router, string postData, Action<string>? failCallback, int delayMillisecond, bool isJson) =>
-        WebCore.PostUntilSuccess(uris, router, postData, failCallback, delayMillisecond, isJson, maxAttempts: 3);
+        RotatingRequests.PostUntilSuccess(uris, router, postData, failCallback, delayMillisecond, isJson, maxAttempts: 3);
 
-    public static byte[] Compress(byte[] data) => WebCore.Compress(data);
+    public static byte[] Compress(byte[] data) => GzipBytes.Compress(data);
 
-    public static byte[] Decompress(byte[] data) => WebCore.Decompress(data);
+    public static byte[] Decompress(byte[] data) => GzipBytes.Decompress(data);
 
-    public static string Combine(string path1) => WebCore.Combine(path1);
+    public static string Combine(string path1) => PathJoin.Combine(path1);
 
-    public static string Combine(string path1, string path2) => WebCore.Combine(path1, path2);
+    public static string Combine(string path1, string path2) => PathJoin.Combine(path1, path2);
 
-    public static string Combine(string path1, string path2, string path3) => WebCore.Combine(path1, path2, path3);
+    public static string Combine(string path1, string path2, string path3) => PathJoin.Combine(path1, path2, path3);
 
-    public static string CombineHttp(string uri, string router) => WebCore.CombineHttp(uri, router);
+    public static string CombineHttp(string uri, string router) => PathJoin.CombineHttp(uri, router);
 
     public static string GetPlatformName(RuntimePlatform platform) => platform switch
     {

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Quorindal.ContentTool;
 using Quorindal.Engine.Bundles;
-using Quorindal.Engine.Web;
+using Quorindal.Engine;
 using Quorindal.KX17.Library.Asset;
 using Xunit;
 
@@ -247,6 +247,6 @@ public class ContentToolTests
     private static void AssertFile(string path, long size, string? hash)
     {
         Assert.Equal(size, new FileInfo(path).Length);
-        Assert.Equal(hash, WebCore.FileMd5(path));
+        Assert.Equal(hash, FileDigest.Md5(path));
     }
 }

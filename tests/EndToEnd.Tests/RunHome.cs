@@ -1,4 +1,4 @@
-using Quorindal.Engine.Web;
+using Quorindal.Engine;
 using Quorindal.KX17.Library.Asset;
 using Quorindal.TestSupport;
 using Xunit;
@@ -53,7 +53,7 @@ internal sealed class RunHome : IDisposable
     {
         var full = Path.Combine(Persistent, path);
         Assert.True(new FileInfo(full).Length == size, $"{path} holds {new FileInfo(full).Length} bytes, not {size}");
-        Assert.True(WebCore.FileMd5(full) == hash, $"{path} does not have the MD5 {hash}");
+        Assert.True(FileDigest.Md5(full) == hash, $"{path} does not have the MD5 {hash}");
     }
 
     public void Dispose() => _folder.Dispose();

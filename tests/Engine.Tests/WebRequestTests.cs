@@ -180,7 +180,7 @@ public class WebRequestTests : IAsyncLifetime
     {
         _server.Script("post", Reply.Text("answer"));
         using var host = new HeadlessHost(_folder.Path);
-        var (result, text) = host.Run(() => WebCore.Post(_server.Url("post"), "{\"a\":\"é\"}", isJson: true));
+        var (result, text) = host.Run(() => RotatingRequests.Post(_server.Url("post"), "{\"a\":\"é\"}", isJson: true));
         Assert.Equal((WebResult.Success, "answer"), (result, text));
         var recorded = Assert.Single(_server.Requests);
         Assert.Equal("POST", recorded.Method);

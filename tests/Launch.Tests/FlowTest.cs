@@ -97,7 +97,7 @@ public abstract class FlowTest : LaunchTest
     protected static Manifest Manifest(string version, params ManifestFile[] files) =>
         new() { version = version, textureFormat = "etc2", files = files.ToList() };
 
-    protected static byte[] Gzip(Manifest manifest) => WebCore.Compress(Encoding.UTF8.GetBytes(JsonRecord.ToJson(manifest)));
+    protected static byte[] Gzip(Manifest manifest) => GzipBytes.Compress(Encoding.UTF8.GetBytes(JsonRecord.ToJson(manifest)));
 
     /// <summary>The frame loop goes first, so that the server's shutdown does not wait on its context.</summary>
     public override void Dispose()

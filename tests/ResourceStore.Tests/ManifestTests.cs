@@ -29,14 +29,14 @@ public class ManifestTests
         var path = folder.File("manifest.json");
         HUtils.SaveManifest(path, Sample(), true);
 
-        var text = Encoding.UTF8.GetString(WebCore.Decompress(File.ReadAllBytes(path)));
+        var text = Encoding.UTF8.GetString(GzipBytes.Decompress(File.ReadAllBytes(path)));
         Assert.Equal(
             "{\"platform\":\"安卓\",\"version\":\"1.0\",\"textureFormat\":\"astc6\",\"bundles\":[" +
             "{\"name\":\"ui\",\"prefix\":\"UI/\",\"hash\":\"11111111111111111111111111111111\",\"size\":5000000000,\"depBundles\":[\"base\"],\"assets\":[\"a.png\",\"b.png\"],\"isStreamingAsset\":true,\"mustLoad\":false,\"sort\":-3}," +
             "{\"name\":\"base\",\"prefix\":\"\",\"hash\":\"22222222222222222222222222222222\",\"size\":0,\"depBundles\":[],\"assets\":[],\"isStreamingAsset\":false,\"mustLoad\":true,\"sort\":7}]," +
             "\"files\":[{\"name\":\"UI/hotupdateui.bundle\",\"hash\":\"33333333333333333333333333333333\",\"size\":12,\"isStreamingAsset\":false,\"mustLoad\":true}]}",
             text);
-        Assert.Equal((byte)'{', WebCore.Decompress(File.ReadAllBytes(path))[0]);
+        Assert.Equal((byte)'{', GzipBytes.Decompress(File.ReadAllBytes(path))[0]);
 
         var read = HUtils.LoadManifestLocal(path);
         Assert.Equal(JsonRecordText(Sample()), JsonRecordText(read));
@@ -49,7 +49,7 @@ public class ManifestTests
         using var folder = new TempFolder();
         HUtils.SaveManifest(folder.File("m"), new Manifest { platform = "p", version = "v", textureFormat = "t" }, true);
         Assert.Equal("{\"platform\":\"p\",\"version\":\"v\",\"textureFormat\":\"t\",\"bundles\":[],\"files\":[]}",
-            Encoding.UTF8.GetString(WebCore.Decompress(File.ReadAllBytes(folder.File("m")))));
+            Encoding.UTF8.GetString(GzipBytes.Decompress(File.ReadAllBytes(folder.File("m")))));
         Assert.ThrowsAny<IOException>(() => HUtils.SaveManifest(folder.File("no/such/folder/m"), new Manifest(), true));
     }
 
@@ -77,7 +77,7 @@ public class ManifestTests
         switch (kind)
         {
             case "not gzip": File.WriteAllBytes(path, "plain"u8.ToArray()); break;
-            case "not json": File.WriteAllBytes(path, WebCore.Compress("[1,2"u8.ToArray())); break;
+            case "not json": File.WriteAllBytes(path, GzipBytes.Compress("[1,2"u8.ToArray())); break;
             case "oversized": File.WriteAllBytes(path, ZeroBomb(HUtils.MaxManifestBytes + 1)); break;
         }
         using var log = Log.Capture();
@@ -92,7 +92,7 @@ public class ManifestTests
     public async Task WebManifestIsFetchedAndBadBytesFailTheTask()
     {
         await using var server = new ScriptedHttpServer();
-        var good = WebCore.Compress(Encoding.UTF8.GetBytes(JsonRecordText(Sample())));
+        var good = GzipBytes.Compress(Encoding.UTF8.GetBytes(JsonRecordText(Sample())));
         server.Script("/1.0/astc6/manifest.json", Reply.Status(500), Reply.Bytes(good));
         server.Script("/bad/manifest.json", Reply.Bytes(ZeroBomb(HUtils.MaxManifestBytes + 1)));
         using var host = new HeadlessHost();
@@ -113,7 +113,7 @@ public class ManifestTests
     {
         await using var server = new ScriptedHttpServer();
         server.Script("/big/m.json", Reply.Flood(HUtils.MaxManifestBytes + 1));
-        server.Script("/good/m.json", Reply.Bytes(WebCore.Compress(Encoding.UTF8.GetBytes(JsonRecordText(Sample())))));
+        server.Script("/good/m.json", Reply.Bytes(GzipBytes.Compress(Encoding.UTF8.GetBytes(JsonRecordText(Sample())))));
         using var host = new HeadlessHost();
         var failures = new List<string>();
 
