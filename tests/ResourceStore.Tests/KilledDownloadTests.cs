@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Quorindal.KX17.Library.Asset.Tests;
 
-/// <summary>The mandatory download in a child process (tools/SyncProbe), killed at random points of its progress.</summary>
+/// <summary>The mandatory download in a child process (tests/Probes/SyncProbe), killed at random points of its progress.</summary>
 public class KilledDownloadTests
 {
     private static readonly Regex TempName = new(@"^\.[0-9a-f]{16}\.tmp$");
