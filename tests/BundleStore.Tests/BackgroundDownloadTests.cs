@@ -149,7 +149,7 @@ public class BackgroundDownloadTests : IAsyncLifetime
         fx.AddBundle("other");
         fx.Write("other");
         var broken = new byte[300];
-        if (!serverCopyOpens) (entry.hash, entry.size) = (StoreFixture.Md5(broken), broken.Length);
+        if (!serverCopyOpens) (entry.hash, entry.size) = (TestDigest.Md5(broken), broken.Length);
         var route = fx.Route("main");
         _server.Script("/a" + route, Reply.Bytes(serverCopyOpens ? fx.FileBytes("main") : broken));
         Directory.CreateDirectory(Path.GetDirectoryName(fx.PersistentPath("main"))!);
@@ -203,7 +203,7 @@ public class BackgroundDownloadTests : IAsyncLifetime
         using var fx = new StoreFixture();
         var entry = fx.AddBundle("main");
         var broken = new byte[300];
-        (entry.hash, entry.size) = (StoreFixture.Md5(broken), broken.Length);
+        (entry.hash, entry.size) = (TestDigest.Md5(broken), broken.Length);
         _server.Script("/a" + fx.Route("main"), Reply.Bytes(broken));
         var store = fx.CreateStore(Uris("a"));
         var results = new List<Asset?>();

@@ -36,9 +36,9 @@ public class ReportAndManifestTests
     {
         using var fx = new StoreFixture();
         var bytes = "package"u8.ToArray();
-        fx.Manifest.files.Add(new ManifestFile { name = "UIX/packaged.bundle", hash = StoreFixture.Md5(bytes), isStreamingAsset = true });
-        fx.Manifest.files.Add(new ManifestFile { name = "Audio/a.ogg", hash = StoreFixture.Md5(bytes) });
-        if (state != "none") fx.Manifest.files.Add(new ManifestFile { name = "UI/hotupdateui.bundle", hash = StoreFixture.Md5(bytes) });
+        fx.Manifest.files.Add(new ManifestFile { name = "UIX/packaged.bundle", hash = TestDigest.Md5(bytes), isStreamingAsset = true });
+        fx.Manifest.files.Add(new ManifestFile { name = "Audio/a.ogg", hash = TestDigest.Md5(bytes) });
+        if (state != "none") fx.Manifest.files.Add(new ManifestFile { name = "UI/hotupdateui.bundle", hash = TestDigest.Md5(bytes) });
         var store = fx.CreateStore();
         var path = Path.Combine(store.persistentFilePath, "UI/hotupdateui.bundle");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -117,7 +117,7 @@ public class ReportAndManifestTests
         using var fx = new StoreFixture();
         fx.AddBundle("main").mustLoad = true;
         var loose = "loose file"u8.ToArray();
-        fx.Manifest.files.Add(new ManifestFile { name = "UI/x.bundle", hash = StoreFixture.Md5(loose), size = loose.Length });
+        fx.Manifest.files.Add(new ManifestFile { name = "UI/x.bundle", hash = TestDigest.Md5(loose), size = loose.Length });
         server.Script("/a" + fx.Route("main"), Reply.Bytes(fx.FileBytes("main")));
         server.Script("/a/" + StoreFixture.Version + "/" + StoreFixture.TextureFormat + "/UnBundles/UI/x.bundle", Reply.Bytes(loose));
         var store = fx.CreateStore(new[] { server.BaseUri + "/a" });

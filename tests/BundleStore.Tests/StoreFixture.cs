@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Security.Cryptography;
 using Quorindal.Engine;
 using Quorindal.Engine.Bundles;
 using Quorindal.KX17.Library.Asset;
@@ -50,7 +49,7 @@ internal sealed class StoreFixture : IDisposable
         {
             name = name,
             prefix = prefix,
-            hash = Md5(bytes),
+            hash = TestDigest.Md5(bytes),
             size = bytes.Length,
             depBundles = deps ?? Array.Empty<string>(),
             assets = names,
@@ -87,25 +86,14 @@ internal sealed class StoreFixture : IDisposable
     /// Calls <paramref name="update"/> once a frame, each frame moving the clock by <paramref name="frameSeconds"/>,
     /// until <paramref name="done"/> holds; fails after 10 s.
     /// </summary>
-    public void Drive(Action update, Func<bool> done, double frameSeconds = HeadlessHost.FrameSeconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the condition did not hold within 10 s");
-            update();
-            _host.Step(frameSeconds);
-            Thread.Sleep(1);
-        }
-    }
+    public void Drive(Action update, Func<bool> done, double frameSeconds = HeadlessHost.FrameSeconds) =>
+        _host.Drive(update, done, frameSeconds: frameSeconds);
 
     public static Bundle BundleOf(HAsset store, string name)
     {
         var bundles = (Dictionary<string, Bundle>)typeof(HAsset).GetField("_bundles", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(store)!;
         return bundles[name];
     }
-
-    public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
     public void Dispose()
     {

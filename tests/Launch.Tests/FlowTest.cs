@@ -37,7 +37,7 @@ public abstract class FlowTest : LaunchTest
         var screen = BundleWriter.Build(PackageSource.BuildAssets(Path.Combine(ContentFolder, "ui", "HotUpdate"), "Assets/HotUpdateUI/"));
         var packaged = Path.Combine(StreamingFolder, "Streaming");
         Write(Path.Combine(packaged, "UnBundles/UI/hotupdateui.bundle"), screen);
-        Write(Path.Combine(packaged, HAsset.ManifestName), Gzip(Manifest(LocalVersion, new ManifestFile { name = "UI/hotupdateui.bundle", isStreamingAsset = true, size = screen.Length, hash = Md5(screen) })));
+        Write(Path.Combine(packaged, HAsset.ManifestName), Gzip(Manifest(LocalVersion, new ManifestFile { name = "UI/hotupdateui.bundle", isStreamingAsset = true, size = screen.Length, hash = TestDigest.Md5(screen) })));
         Server.Script(GameStep, Reply.Text("{}"));
         Browser.Opener = Opened.Add;
         CustomerSupport.ShowScreenHandler = (entrance, _) => SupportScreens.Add(entrance);
@@ -68,7 +68,7 @@ public abstract class FlowTest : LaunchTest
     /// <summary>Serves the remote manifest of <see cref="RemoteVersion"/> with loose files of these contents.</summary>
     protected void ServeRemote(params (string Name, Reply Reply, byte[] Body)[] files)
     {
-        var entries = files.Select(f => new ManifestFile { name = f.Name, size = f.Body.Length, hash = Md5(f.Body) }).ToArray();
+        var entries = files.Select(f => new ManifestFile { name = f.Name, size = f.Body.Length, hash = TestDigest.Md5(f.Body) }).ToArray();
         Server.Script($"/a/{RemoteVersion}/etc2/manifest.json", Reply.Bytes(Gzip(Manifest(RemoteVersion, entries))));
         foreach (var f in files) Server.Script($"/a/{RemoteVersion}/etc2/UnBundles/{f.Name}", f.Reply);
     }

@@ -48,8 +48,6 @@ public abstract class LaunchTest : IDisposable
         File.WriteAllBytes(path, bytes);
     }
 
-    protected static string Md5(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
-
     /// <summary>Waits for an event of another thread without stepping a frame, so that game time stands still.</summary>
     protected static void WaitWithoutFrames(Func<bool> condition) =>
         Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)), "the event did not come");

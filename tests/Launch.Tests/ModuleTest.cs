@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Quorindal.Engine;
 using Quorindal.KX1701.Basic;
 using Quorindal.KX17.Library.Asset;
+using Quorindal.TestSupport;
 
 namespace Quorindal.Launch.Tests;
 
@@ -57,7 +58,7 @@ public abstract class ModuleTest : LaunchTest
             Write(DownloadedRoot + "/" + path, bytes);
             if (!listed) continue;
             _downloaded.RemoveAll(f => f.name == "Assemblies/" + path);
-            _downloaded.Add(new ManifestFile { name = "Assemblies/" + path, hash = Md5(bytes), size = bytes.Length });
+            _downloaded.Add(new ManifestFile { name = "Assemblies/" + path, hash = TestDigest.Md5(bytes), size = bytes.Length });
         }
         var manifest = new Manifest { version = "1.0.0", textureFormat = "etc2", files = _downloaded.ToList() };
         HUtils.SaveManifest(GameBasic.PersistentDataPath + "/" + HAsset.ManifestName, manifest, true);

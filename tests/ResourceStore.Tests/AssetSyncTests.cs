@@ -9,7 +9,7 @@ namespace Quorindal.KX17.Library.Asset.Tests;
 public class AssetSyncTests
 {
     private static readonly byte[] Good = SyncFixture.Content("good", 3000);
-    private static readonly string GoodHash = SyncFixture.Md5(Good);
+    private static readonly string GoodHash = TestDigest.Md5(Good);
 
     // kind, packaged, mustLoad, file on disk ("none", "right", "wrong"), queued
     [Theory]
@@ -200,7 +200,7 @@ public class AssetSyncTests
     {
         using var fx = new SyncFixture();
         var body = SyncFixture.Content("big", 200_000);
-        var file = new ManifestFile { name = "Audio/theme.ogg", hash = SyncFixture.Md5(body), size = body.Length };
+        var file = new ManifestFile { name = "Audio/theme.ogg", hash = TestDigest.Md5(body), size = body.Length };
         var release = new TaskCompletionSource();
         fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, file.name!), Reply.Stall(body, 120_000, release));
         fx.Server.Script(SyncFixture.Route("b", SyncFixture.FileRouter, file.name!), Reply.Bytes(body));
@@ -338,7 +338,7 @@ public class AssetSyncTests
     {
         using var fx = new SyncFixture();
         var files = Enumerable.Range(0, 17).Select(i => SyncFixture.Content("f" + i, 100)).ToArray();
-        var entries = files.Select((data, i) => new ManifestFile { name = "Audio/f" + i.ToString("00"), hash = SyncFixture.Md5(data), size = data.Length }).ToArray();
+        var entries = files.Select((data, i) => new ManifestFile { name = "Audio/f" + i.ToString("00"), hash = TestDigest.Md5(data), size = data.Length }).ToArray();
         for (var i = 0; i < files.Length; i++) fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, entries[i].name!), Reply.Bytes(files[i]));
         var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), entries));
         using var log = Log.Capture();
@@ -467,7 +467,7 @@ public class AssetSyncTests
     public void EmptyFileIsStillFetchedAndBaseUrisAreRequired()
     {
         using var fx = new SyncFixture();
-        var empty = new ManifestFile { name = "Assemblies/Empty", hash = SyncFixture.Md5(Array.Empty<byte>()), size = 0 };
+        var empty = new ManifestFile { name = "Assemblies/Empty", hash = TestDigest.Md5(Array.Empty<byte>()), size = 0 };
         fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, empty.name!), Reply.Bytes(Array.Empty<byte>()));
         var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), new[] { empty }));
         sync.Start();

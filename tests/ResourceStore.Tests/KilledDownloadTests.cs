@@ -23,14 +23,14 @@ public class KilledDownloadTests
         for (var i = 0; i < 24; i++)
         {
             var data = RandomNumberGenerator.GetBytes(i % 4 == 0 ? 1 << 20 : 64 * 1024 + i);
-            var file = new ManifestFile { name = "Audio/clip" + i, hash = SyncFixture.Md5(data), size = data.Length };
+            var file = new ManifestFile { name = "Audio/clip" + i, hash = TestDigest.Md5(data), size = data.Length };
             manifest.files.Add(file);
             Serve(server, expected, "UnBundles/" + file.name, data);
         }
         for (var i = 0; i < 4; i++)
         {
             var data = RandomNumberGenerator.GetBytes(512 * 1024);
-            var bundle = new ManifestBundle { name = "b" + i, hash = SyncFixture.Md5(data), size = data.Length, mustLoad = true };
+            var bundle = new ManifestBundle { name = "b" + i, hash = TestDigest.Md5(data), size = data.Length, mustLoad = true };
             manifest.bundles.Add(bundle);
             Serve(server, expected, "Bundles/" + bundle.FileName(), data);
         }

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Quorindal.Engine;
 using Quorindal.TestSupport;
 
@@ -26,7 +25,6 @@ internal sealed class SyncFixture : IDisposable
     public string A => Server.BaseUri + "/a";
     public string B => Server.BaseUri + "/b";
 
-    public static string Md5(byte[] data) => HUtils.ToHash(MD5.HashData(data));
 
     public static byte[] Content(string seed, int size) =>
         Enumerable.Range(0, size).Select(i => (byte)(seed.GetHashCode() + i * 7)).ToArray();
@@ -42,18 +40,8 @@ internal sealed class SyncFixture : IDisposable
     public static string Route(string baseName, string router, string name) => "/" + baseName + "/" + router + "/" + name;
 
     /// <summary>Calls <see cref="AssetSync.Update"/> once a frame until <paramref name="until"/> holds; each frame moves the clock by <paramref name="frameSeconds"/>.</summary>
-    public void Drive(AssetSync sync, Func<bool> until, double timeoutSeconds = 10, double frameSeconds = HeadlessHost.FrameSeconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        while (!until())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("sync did not reach the condition");
-            sync.Update();
-            if (until()) return;
-            Host.Step(frameSeconds);
-            Thread.Sleep(1);
-        }
-    }
+    public void Drive(AssetSync sync, Func<bool> until, double timeoutSeconds = 10, double frameSeconds = HeadlessHost.FrameSeconds) =>
+        Host.Drive(sync.Update, until, timeoutSeconds, frameSeconds);
 
     /// <summary>Every file under the root, relative to it, with "/" separators.</summary>
     public string[] AllFiles() =>
