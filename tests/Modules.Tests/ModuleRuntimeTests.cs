@@ -1,7 +1,6 @@
-using Quorindal.Engine.Modules;
 using Xunit;
 
-namespace Quorindal.Launch.Tests;
+namespace Quorindal.Engine.Modules.Tests;
 
 public class ModuleRuntimeTests
 {
