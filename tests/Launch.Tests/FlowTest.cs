@@ -16,36 +16,23 @@ namespace Quorindal.Launch.Tests;
 
 /// <summary>
 /// The hot-update flow over a headless frame loop: a package with the screen's bundle and a manifest of version
-/// 1.0.0, the text table, a local server as backend ("/w") and asset server ("/a"), and the browser and the support
-/// screen recorded instead of opened.
+/// 1.0.0, and a local server as backend ("/w") and asset server ("/a").
 /// </summary>
-public abstract class FlowTest : LaunchTest
+public abstract class FlowTest : PackagedScreenTest
 {
     protected const string LocalVersion = "1.0.0";
     protected const string RemoteVersion = "1.1.0";
     protected const string Watchdog = "/w/public/watchdog";
     protected const string GameStep = "/w/public/gamestep";
-    private static readonly string ContentFolder = Path.Combine(AppContext.BaseDirectory, "content");
-
-    private readonly Action<string> _opener = Browser.Opener;
-    private readonly Action<string, SupportUserConfig?> _supportScreen = CustomerSupport.ShowScreenHandler;
 
     protected FlowTest()
     {
-        Device.ResourcesPath = Directory.CreateDirectory(Path.Combine(StreamingFolder, "..", "resources")).FullName;
-        File.Copy(Path.Combine(ContentFolder, "configI18nLoadingTips.json"), Path.Combine(Device.ResourcesPath, "configI18nLoadingTips.json"));
-        var screen = BundleWriter.Build(PackageSource.BuildAssets(Path.Combine(ContentFolder, "ui", "HotUpdate"), "Assets/HotUpdateUI/"));
-        var packaged = Path.Combine(StreamingFolder, "Streaming");
-        Write(Path.Combine(packaged, "UnBundles/UI/hotupdateui.bundle"), screen);
-        Write(Path.Combine(packaged, HAsset.ManifestName), Gzip(Manifest(LocalVersion, new ManifestFile { name = "UI/hotupdateui.bundle", isStreamingAsset = true, size = screen.Length, hash = TestDigest.Md5(screen) })));
+        var screen = ScreenBundle;
+        Write(Path.Combine(StreamingFolder, "Streaming", HAsset.ManifestName), Gzip(Manifest(LocalVersion, new ManifestFile { name = "UI/hotupdateui.bundle", isStreamingAsset = true, size = screen.Length, hash = TestDigest.Md5(screen) })));
         Server.Script(GameStep, Reply.Text("{}"));
-        Browser.Opener = Opened.Add;
-        CustomerSupport.ShowScreenHandler = (entrance, _) => SupportScreens.Add(entrance);
     }
 
     protected ScriptedHttpServer Server { get; } = new();
-    protected List<string> Opened { get; } = new();
-    protected List<string> SupportScreens { get; } = new();
 
     /// <summary>Completion actions run by the flow.</summary>
     protected int Done { get; private set; }
@@ -86,14 +73,6 @@ public abstract class FlowTest : LaunchTest
 
     protected static int StepId(string reportBody) => JsonDocument.Parse(reportBody).RootElement.GetProperty("step_id").GetInt32();
 
-    /// <summary>A click at the middle of the object, as the player gives it.</summary>
-    protected static void Tap(UIObject target)
-    {
-        var (x, y) = (target.Width / 2, target.Height / 2);
-        for (var o = target; o != UIRoot.Inst; o = o.Parent!) (x, y) = (x + o.Position.X, y + o.Position.Y);
-        Assert.True(UIRoot.Inst.Click(x * UIRoot.Inst.ContentScaleFactor, y * UIRoot.Inst.ContentScaleFactor));
-    }
-
     protected static Manifest Manifest(string version, params ManifestFile[] files) =>
         new() { version = version, textureFormat = "etc2", files = files.ToList() };
 
@@ -103,8 +82,6 @@ public abstract class FlowTest : LaunchTest
     public override void Dispose()
     {
         base.Dispose();
-        Browser.Opener = _opener;
-        CustomerSupport.ShowScreenHandler = _supportScreen;
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -35,6 +35,9 @@ public abstract class LaunchTest : IDisposable
     /// <summary>The application package's streaming-assets folder.</summary>
     protected static string StreamingFolder => Device.StreamingAssetsPath;
 
+    /// <summary>A path inside this test's folder, which holds the persistent and the streaming-assets folders.</summary>
+    protected string Folder(string relative) => _folder.File(relative);
+
     protected static ConfigStage Config(string json = "{}")
     {
         var config = new ConfigStage();

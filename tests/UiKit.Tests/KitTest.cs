@@ -1,6 +1,7 @@
 using Quorindal.Engine;
 using Quorindal.Engine.Bundles;
 using Quorindal.Engine.UI;
+using Quorindal.UiTestSupport;
 
 namespace Quorindal.UiKit.Tests;
 
@@ -15,7 +16,7 @@ public abstract class KitTest : IDisposable
     {
         Log.ToConsole = false;
         Logs = Log.Capture();
-        ResetRoot();
+        TestRoot.Reset();
     }
 
     protected LogCapture Logs { get; }
@@ -52,16 +53,8 @@ public abstract class KitTest : IDisposable
     public virtual void Dispose()
     {
         foreach (var name in _packages) UIPackage.Remove(name);
-        ResetRoot();
+        TestRoot.Reset();
         Logs.Dispose();
         Log.ToConsole = true;
-    }
-
-    private static void ResetRoot()
-    {
-        foreach (var child in UIRoot.Inst.Children.ToArray()) child.Dispose();
-        UIRoot.Inst.SetScreenSize(750, 1334);
-        UIRoot.Inst.SetContentScaleFactor(750, 1334, ScreenMatchMode.MatchWidth);
-        UIConfig.DefaultFont = "";
     }
 }

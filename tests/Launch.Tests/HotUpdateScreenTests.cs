@@ -1,13 +1,13 @@
-using System.Security.Cryptography;
 using Quorindal.Engine;
 using Quorindal.Engine.Bundles;
 using Quorindal.Engine.UI;
 using Quorindal.KX17.Library.Asset;
 using Quorindal.KX1701.Basic;
 using Quorindal.KX1701.HotUpdate;
+using Quorindal.TestSupport;
 using Xunit;
 
-namespace Quorindal.UiKit.Tests;
+namespace Quorindal.Launch.Tests;
 
 public class HotUpdateScreenTests : ScreenTest
 {
@@ -219,7 +219,7 @@ public class HotUpdateScreenTests : ScreenTest
         Directory.CreateDirectory(Path.GetDirectoryName(bundle)!);
         var marked = """{ "components": { "HotUpdate": { "children": [ { "type": "rect", "name": "downloaded" } ] } } }""";
         BundleWriter.Write(bundle, new Asset[] { new TextAsset(AssetPrefix + "HotUpdate_fui.bytes", marked) });
-        var digest = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(bundle)));
+        var digest = TestDigest.Md5(File.ReadAllBytes(bundle));
         var manifest = new Manifest { version = "1.0.1", textureFormat = "etc2" };
         var file = new ManifestFile { name = "UI/hotupdateui.bundle", hash = digest, size = new FileInfo(bundle).Length };
         if (manifestCase == "wrong digest") file.hash = new string('0', 32);

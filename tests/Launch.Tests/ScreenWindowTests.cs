@@ -3,7 +3,7 @@ using Quorindal.TestSupport;
 using Raylib_cs;
 using Xunit;
 
-namespace Quorindal.UiKit.Tests;
+namespace Quorindal.Launch.Tests;
 
 /// <summary>The hot-update screen drawn in a real window, checked on its screenshot.</summary>
 public class ScreenWindowTests : ScreenTest
