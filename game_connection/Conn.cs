@@ -120,6 +120,9 @@ internal sealed class Conn
 
     public void Close() => _socket.Close();
 
+    /// <summary>The token of the current receive's time-out.</summary>
+    internal CancellationToken ReceiveTimeoutToken => _receiveTimeout.Token;
+
     /// <summary>
     /// Stops the time-out of a receive that has ended. The time-out may have passed after the data came in but before
     /// this thread got to it; the spent source then gives way to a new one, or every later receive would fail at once.

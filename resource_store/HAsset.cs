@@ -68,6 +68,8 @@ public partial class HAsset
 
     public string? ResVersion => _manifest?.version;
 
+    internal Bundle BundleNamed(string name) => _bundles[name];
+
     /// <summary>The background download; none when the store has no manifest.</summary>
     internal BundleAutoDownloader? AutoDownloader => _bundleAutoDownloader;
 

@@ -7,7 +7,8 @@ public sealed class QuorindalOrvaneSupportAndroid : ActivityCallLayer
 {
     private static QuorindalOrvaneSupportAndroid? instance;
 
-    private QuorindalOrvaneSupportAndroid() { }
+    /// <summary>Visible to the tests, which need a layer apart from the singleton.</summary>
+    internal QuorindalOrvaneSupportAndroid() { }
 
     public static QuorindalOrvaneSupportAndroid getInstance() => instance ??= new QuorindalOrvaneSupportAndroid();
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Quorindal.Engine;
 using Quorindal.Engine.Bundles;
 using Quorindal.KX17.Library.Asset;
@@ -89,11 +88,7 @@ internal sealed class StoreFixture : IDisposable
     public void Drive(Action update, Func<bool> done, double frameSeconds = HeadlessHost.FrameSeconds) =>
         _host.Drive(update, done, frameSeconds: frameSeconds);
 
-    public static Bundle BundleOf(HAsset store, string name)
-    {
-        var bundles = (Dictionary<string, Bundle>)typeof(HAsset).GetField("_bundles", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(store)!;
-        return bundles[name];
-    }
+    public static Bundle BundleOf(HAsset store, string name) => store.BundleNamed(name);
 
     public void Dispose()
     {

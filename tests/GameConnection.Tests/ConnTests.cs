@@ -122,9 +122,8 @@ public class ConnTests
     public void AReceiveThatEndedInTimeButResumedLateKeepsTheLoopGoing()
     {
         using var s = new Session(timeout: 300);
-        var timeout = (CancellationTokenSource)typeof(Conn).GetField("_receiveTimeout", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(s.Conn)!;
         using var timedOut = new ManualResetEventSlim();
-        using var registration = timeout.Token.Register(timedOut.Set);
+        using var registration = s.Conn.ReceiveTimeoutToken.Register(timedOut.Set);
 
         s.Peer.Send(Wire.Frame(new byte[] { 1 }));
         Assert.True(SpinWait.SpinUntil(() => FrameLoop.Context.Pending > 0, 5000), "the receive did not end");

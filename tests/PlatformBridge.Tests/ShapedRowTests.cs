@@ -1,4 +1,3 @@
-using System.Reflection;
 using Quorindal.Engine;
 using Quorindal.Engine.Native;
 using Quorindal.Platform.SDK;
@@ -157,7 +156,7 @@ public class ShapedRowTests : BridgeTest
         EnginePlayer.CurrentActivity = null;
         try
         {
-            var layer = (FirstAndroid)typeof(FirstAndroid).GetConstructor(BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes)!.Invoke(null);
+            var layer = new FirstAndroid();
             layer.setListener(listener);
             Assert.Equal(new[] { "gameObject is Listener" }, Logs.Texts(LogLevel.Info));
             Assert.Equal(new[] { "setListener error, current activity is null" }, Logs.Texts(LogLevel.Error));
