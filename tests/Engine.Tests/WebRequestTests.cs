@@ -188,22 +188,52 @@ public class WebRequestTests : IAsyncLifetime
         Assert.Equal("application/json", recorded.Headers["Content-Type"]);
     }
 
+    /// <summary>
+    /// The answer arrives whole on a worker, which hands the end to the main thread: until the next frame the request
+    /// reads as running, with all its bytes counted.
+    /// </summary>
     [Fact]
     public void StateChangesOnlyOnTheMainThreadAndProgressIsVisibleWhileRunning()
     {
         var release = new TaskCompletionSource();
-        _server.Script("slow", Reply.Stall(new byte[5000], 1200, release));
         using var host = new HeadlessHost(_folder.Path);
-        var request = WebRequest.Get(_server.Url("slow"));
-        request.Send();
-        host.RunUntil(() => request.DownloadedBytes == 1200);
-        Thread.Sleep(50);
+        var request = RunningAfter1200Bytes(host, Reply.Pause(new byte[5000], 1200, release));
+
+        release.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => FrameLoop.Context.Pending > 0, 5000), "the worker did not hand over the end");
+        Assert.Equal(5000, request.DownloadedBytes);
         Assert.False(request.IsDone);
         Assert.Equal(WebResult.InProgress, request.Result);
+        Assert.Null(request.Data);
+
+        host.Step();
+        Assert.True(request.IsDone);
+        Assert.Equal(WebResult.Success, request.Result);
+        Assert.Equal(5000, request.Data!.Length);
+    }
+
+    [Fact]
+    public void AnAbortOnTheMainThreadEndsTheRequestAtOnceAsAConnectionError()
+    {
+        var release = new TaskCompletionSource();
+        using var host = new HeadlessHost(_folder.Path);
+        var request = RunningAfter1200Bytes(host, Reply.Stall(new byte[5000], 1200, release));
         request.Abort();
         Assert.True(request.IsDone);
         Assert.Equal(WebResult.ConnectionError, request.Result);
         release.SetResult();
+    }
+
+    /// <summary>A request sent for a reply that delivers 1,200 bytes and then waits: running, those bytes counted.</summary>
+    private WebRequest RunningAfter1200Bytes(HeadlessHost host, Reply reply)
+    {
+        _server.Script("slow", reply);
+        var request = WebRequest.Get(_server.Url("slow"));
+        request.Send();
+        host.RunUntil(() => request.DownloadedBytes == 1200);
+        Assert.False(request.IsDone);
+        Assert.Equal(WebResult.InProgress, request.Result);
+        return request;
     }
 
     [Theory]
