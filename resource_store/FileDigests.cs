@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using Quorindal.Engine.Web;
+using Quorindal.Engine;
 
 namespace Quorindal.KX17.Library.Asset;
 
@@ -43,7 +43,7 @@ internal static class FileDigests
         var before = FileStamp.Of(full);
         if (Known.TryGetValue(full, out var known) && known.Stamp == before) return known.Digest;
         var readStart = DateTime.UtcNow;
-        var digest = WebCore.FileMd5(full);
+        var digest = FileDigest.Md5(full);
         Interlocked.Increment(ref _computed);
         Remember(full, before, readStart, digest);
         return digest;
@@ -86,7 +86,7 @@ internal static class FileDigests
         var bytes = File.ReadAllBytes(full);
         var unchanged = FileStamp.Of(full) == before;
         if (unchanged && Known.TryGetValue(full, out var known) && known.Stamp == before) return (bytes, known.Digest);
-        var digest = WebCore.ToHash(MD5.HashData(bytes));
+        var digest = FileDigest.ToHash(MD5.HashData(bytes));
         Interlocked.Increment(ref _computed);
         if (unchanged) Remember(full, before, readStart, digest);
         return (bytes, digest);

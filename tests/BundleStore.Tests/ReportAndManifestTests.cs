@@ -59,7 +59,7 @@ public class ReportAndManifestTests
         using var fx = new StoreFixture();
         var bytes = "content"u8.ToArray();
         var name = "Assemblies/GameApp";
-        if (state != "not listed") fx.Manifest.files.Add(new ManifestFile { name = name, hash = StoreFixture.Md5(state == "listed with another digest" ? "other"u8.ToArray() : bytes) });
+        if (state != "not listed") fx.Manifest.files.Add(new ManifestFile { name = name, hash = TestDigest.Md5(state == "listed with another digest" ? "other"u8.ToArray() : bytes) });
         var store = fx.CreateStore(new[] { "http://127.0.0.1:1" });
         var path = Path.Combine(store.persistentFilePath, name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

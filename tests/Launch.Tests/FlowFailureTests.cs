@@ -21,9 +21,9 @@ public class FlowFailureTests : FlowTest
 
     /// <summary>A remote manifest whose two loose files are one path once separators are normalised.</summary>
     private static Manifest TwoEntriesOnePath() => Manifest(RemoteVersion,
-        new ManifestFile { name = GameAppName, size = GameApp.Length, hash = Md5(GameApp) },
-        new ManifestFile { name = "Audio/theme.wav", size = Theme.Length, hash = Md5(Theme) },
-        new ManifestFile { name = "Audio\\theme.wav", size = Theme.Length, hash = Md5(Theme) });
+        new ManifestFile { name = GameAppName, size = GameApp.Length, hash = TestDigest.Md5(GameApp) },
+        new ManifestFile { name = "Audio/theme.wav", size = Theme.Length, hash = TestDigest.Md5(Theme) },
+        new ManifestFile { name = "Audio\\theme.wav", size = Theme.Length, hash = TestDigest.Md5(Theme) });
 
     private void ServeGoodRemote() => ServeRemote((GameAppName, Reply.Bytes(GameApp), GameApp), ("Audio/theme.wav", Reply.Bytes(Theme), Theme));
 
@@ -80,7 +80,7 @@ public class FlowFailureTests : FlowTest
     [MemberData(nameof(UnreadableManifests))]
     public void AnUnreadableRemoteManifestGivesThePopup(string kind)
     {
-        var good = Gzip(Manifest(RemoteVersion, new ManifestFile { name = GameAppName, size = GameApp.Length, hash = Md5(GameApp) }));
+        var good = Gzip(Manifest(RemoteVersion, new ManifestFile { name = GameAppName, size = GameApp.Length, hash = TestDigest.Md5(GameApp) }));
         var bad = kind switch
         {
             "random bytes" => new Random(7).GetItems<byte>(Enumerable.Range(0, 256).Select(b => (byte)b).ToArray(), 500),

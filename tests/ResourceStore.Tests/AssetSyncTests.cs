@@ -126,7 +126,7 @@ public class AssetSyncTests
     {
         using var fx = new SyncFixture();
         var file = new ManifestFile { name = "Assemblies/GameApp", hash = GoodHash, size = Good.Length };
-        fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, file.name!), Reply.Encoded(WebCore.Compress(Good), "gzip"));
+        fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, file.name!), Reply.Encoded(GzipBytes.Compress(Good), "gzip"));
         var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), new[] { file }));
         sync.Start();
 

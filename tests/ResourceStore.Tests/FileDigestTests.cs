@@ -1,3 +1,4 @@
+using Quorindal.TestSupport;
 using Xunit;
 using static Quorindal.KX17.Library.Asset.Tests.ManifestFixtures;
 
@@ -21,7 +22,7 @@ public class FileDigestTests
         var files = Enumerable.Range(0, 12).Select(i =>
         {
             var content = SyncFixture.Content("file" + i, 5000 + i);
-            return (Entry: new ManifestFile { name = "Audio/" + i + ".wav", hash = SyncFixture.Md5(content), size = content.Length }, Content: content);
+            return (Entry: new ManifestFile { name = "Audio/" + i + ".wav", hash = TestDigest.Md5(content), size = content.Length }, Content: content);
         }).ToList();
         foreach (var (entry, content) in files) Write(fx.LooseFile(entry), content, LongAgo);
         // One file differs from its entry and one is not listed: cleaning deletes both, Start queues the first again.
@@ -63,7 +64,7 @@ public class FileDigestTests
         var digest = FileDigests.Of(path);
 
         Assert.Equal(computedAgain ? 1 : 0, FileDigests.Computed - before);
-        Assert.Equal(SyncFixture.Md5(File.ReadAllBytes(path)) == digest, change != "same length and write time");
+        Assert.Equal(TestDigest.Md5(File.ReadAllBytes(path)) == digest, change != "same length and write time");
         Assert.Equal(change == "nothing" || change == "same length and write time", digest == first);
     }
 
@@ -78,7 +79,7 @@ public class FileDigestTests
         FileDigests.Of(path);
         Write(path, new byte[] { 7, 8, 9 }, written);
 
-        Assert.Equal(SyncFixture.Md5(new byte[] { 7, 8, 9 }), FileDigests.Of(path));
+        Assert.Equal(TestDigest.Md5(new byte[] { 7, 8, 9 }), FileDigests.Of(path));
     }
 
     [Fact]
@@ -91,7 +92,7 @@ public class FileDigestTests
         FileDigests.ComputeAll(paths.Append(fx.FilePath + "/many/missing"));
         var before = FileDigests.Computed;
 
-        Assert.Equal(paths.Select(p => SyncFixture.Md5(File.ReadAllBytes(p))), paths.Select(FileDigests.Of));
+        Assert.Equal(paths.Select(p => TestDigest.Md5(File.ReadAllBytes(p))), paths.Select(FileDigests.Of));
         Assert.Equal(0, FileDigests.Computed - before);
         Assert.Throws<FileNotFoundException>(() => FileDigests.Of(fx.FilePath + "/many/missing"));
     }

@@ -133,8 +133,8 @@ public class ManifestTests
     public async Task AnEncodedWebManifestIsRead(string form)
     {
         await using var server = new ScriptedHttpServer();
-        var stored = WebCore.Compress(Encoding.UTF8.GetBytes(JsonRecordText(Sample())));
-        server.Script("/m.json", Reply.Encoded(form == "labelled" ? stored : WebCore.Compress(stored), "gzip"));
+        var stored = GzipBytes.Compress(Encoding.UTF8.GetBytes(JsonRecordText(Sample())));
+        server.Script("/m.json", Reply.Encoded(form == "labelled" ? stored : GzipBytes.Compress(stored), "gzip"));
         using var host = new HeadlessHost();
 
         var manifest = host.Run(() => HUtils.LoadManifestWeb(new[] { server.BaseUri }, "m.json", null));

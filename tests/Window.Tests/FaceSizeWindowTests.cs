@@ -4,11 +4,12 @@ using Quorindal.TestSupport;
 using Raylib_cs;
 using Xunit;
 
-namespace Quorindal.UiKit.Tests;
+namespace Quorindal.Engine.Window.Tests;
 
 /// <summary>The screen's Latin and Chinese faces drawn at one size in a real window.</summary>
-public class FaceSizeWindowTests : KitTest
+public class FaceSizeWindowTests
 {
+    private static readonly string FontFolder = Path.Combine(AppContext.BaseDirectory, "fonts");
     private const float Size = 200;
     private const int WindowHeight = 667;
 
@@ -56,7 +57,7 @@ public class FaceSizeWindowTests : KitTest
         }
     }
 
-    private static FontFace Face(string file) => new(file, File.ReadAllBytes(Path.Combine(ScreenSourceFolder, file)));
+    private static FontFace Face(string file) => new(file, File.ReadAllBytes(Path.Combine(FontFolder, file)));
 
     /// <summary>The number of rows between the first and the last bright pixel in the columns from <paramref name="left"/> to <paramref name="right"/>.</summary>
     private static int InkHeight(Image image, int left, int right)
