@@ -93,6 +93,55 @@ public class LocalServerTests
     }
 
     [Fact]
+    public async Task AHangingBackendTakesRequestsAndAnswersNothingUntilStartedAgain()
+    {
+        await using var backend = new BackendServer(new BackendSettings { UpdateVersion = "1.0.1" });
+        await backend.Start();
+        var port = backend.Port;
+
+        await backend.Hang();
+        Assert.True(backend.IsHanging);
+        var held = Post(backend, "public/watchdog", "{}");
+        // A refused connection fails at once; only a connection taken and left unanswered runs into the deadline.
+        using (var impatient = new HttpClient { Timeout = TimeSpan.FromSeconds(1) })
+        {
+            var e = await Assert.ThrowsAsync<TaskCanceledException>(() => impatient.PostAsync(backend.BaseUri + "/public/watchdog", new StringContent("{}")));
+            Assert.IsType<TimeoutException>(e.InnerException);
+        }
+        Assert.Empty(backend.Requests);
+        await backend.Start();
+        Assert.False(backend.IsHanging);
+        Assert.Equal("1.0.1", (string)(await held)["update_version"]!);
+
+        // A stopped server made to hang listens again on its port.
+        await backend.Stop();
+        await backend.Hang();
+        Assert.Equal((true, port), (backend.IsHanging, backend.Port));
+        await backend.Start();
+        Assert.Equal("1.0.1", (string)(await Post(backend, "public/watchdog", "{}"))["update_version"]!);
+    }
+
+    [Fact]
+    public async Task AnAnswerUnderWayWhenTheAssetServerHangsGoesOnWholeOnceItIsStartedAgain()
+    {
+        using var folder = new TempFolder();
+        var body = new byte[256 * 1024];
+        Random.Shared.NextBytes(body);
+        File.WriteAllBytes(folder.File("big.bin"), body);
+        await using var server = new AssetServer(folder.Path) { BytesPerSecond = 128 * 1024 };
+        var started = new TaskCompletionSource();
+        server.AnswerStarted += _ => started.TrySetResult();
+        await server.Start();
+
+        using var answer = await Http.GetAsync(server.BaseUri + "/big.bin", HttpCompletionOption.ResponseHeadersRead);
+        var reading = answer.Content.ReadAsByteArrayAsync();
+        await started.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await server.Hang();
+        await server.Start();
+        Assert.Equal(body, await reading);
+    }
+
+    [Fact]
     public void TheGameServerAnswersCallsSendsALargeAnswerCompressedAndPushesTicks()
     {
         using var server = new GameServer { PushInterval = TimeSpan.FromMilliseconds(50) };

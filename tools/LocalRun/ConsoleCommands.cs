@@ -57,7 +57,7 @@ public sealed class ConsoleCommands(ServerSet servers, Action<string> print)
         var rest = parts.Length > 1 ? parts[1] : "";
         switch (parts[0])
         {
-            case "stop" or "start":
+            case "stop" or "start" or "hang":
                 if (!servers.Command(parts[0], rest)) PrintHelp();
                 return;
             case "shot" when rest.Length > 0:
@@ -76,7 +76,7 @@ public sealed class ConsoleCommands(ServerSet servers, Action<string> print)
     }
 
     private void PrintHelp() =>
-        print("local run: commands: stop asset | start asset | stop backend | start backend | shot <file.png> | click <x> <y> | quit");
+        print("local run: commands: stop asset | start asset | hang asset | stop backend | start backend | hang backend | shot <file.png> | click <x> <y> | quit");
 
     /// <summary>"x y" in the 750 x 1334 design's units.</summary>
     private static (float X, float Y)? Point(string text)

@@ -17,7 +17,7 @@ public sealed record RunOptions
           --rate <KB/s>        asset server speed for each file (default 100; 0: full speed)
           --backend-down       start with the backend stopped
           --language cn|en     show the client's texts in Chinese or English (kept for later runs)
-        while it runs, type: stop asset | start asset | stop backend | start backend | shot <file.png> | click <x> <y> | quit
+        while it runs, type: stop asset | start asset | hang asset | stop backend | start backend | hang backend | shot <file.png> | click <x> <y> | quit
         """;
 
     public string? Publish { get; init; }

@@ -35,19 +35,24 @@ public sealed class ServerSet : IAsyncDisposable
         Game.Start(Port(2));
     }
 
-    /// <summary>Runs one typed server command ("stop asset", "start backend", ...); false when it is none.</summary>
+    /// <summary>Runs one typed server command ("stop asset", "start backend", "hang backend", ...); false when it is none.</summary>
     public bool Command(string verb, string target)
     {
         HttpServer? server = target switch { "asset" => Assets, "backend" => Backend, _ => null };
-        if (server == null || verb is not ("stop" or "start")) return false;
+        if (server == null || verb is not ("stop" or "start" or "hang")) return false;
         lock (_gate)
         {
-            if (verb == "stop") server.Stop().GetAwaiter().GetResult();
-            else server.Start().GetAwaiter().GetResult();
+            var done = verb switch { "stop" => server.Stop(), "start" => server.Start(), _ => server.Hang() };
+            done.GetAwaiter().GetResult();
         }
-        _print($"local run: the {server.ServerName} is {(server.IsRunning ? "up on " + server.BaseUri : "stopped")}");
+        _print($"local run: the {server.ServerName} is {State(server)}");
         return true;
     }
+
+    private static string State(HttpServer server) =>
+        !server.IsRunning ? "stopped"
+        : server.IsHanging ? $"hanging on {server.BaseUri}: it takes connections and sends nothing"
+        : "up on " + server.BaseUri;
 
     public async ValueTask DisposeAsync()
     {

@@ -7,7 +7,7 @@ namespace Quorindal.LocalServers;
 /// <summary>
 /// The asset server on 127.0.0.1: the files below <see cref="Root"/> as static files with their lengths, optionally
 /// at a limited rate so that a download takes visible time. It can be stopped (cutting off the answers under way)
-/// and started again on the same port.
+/// and started again on the same port, or made to hang (answers under way pause between chunks).
 /// </summary>
 public sealed class AssetServer : HttpServer
 {
@@ -72,6 +72,7 @@ public sealed class AssetServer : HttpServer
         int read;
         while ((read = await stream.ReadAsync(buffer, cut)) > 0)
         {
+            await WhileHanging(cut);
             await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), cut);
             await context.Response.Body.FlushAsync(cut);
             if (sent == 0) AnswerStarted?.Invoke(path);
