@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Quorindal.KX17.Library.Asset;
 using Quorindal.TestSupport;
 using Xunit;
 
@@ -111,12 +112,61 @@ public class RunCommandTests
 
         run.Type("start backend");
         run.WaitFor("local run: the backend is up", popup.Index);
-        var (x, y) = RetryButtonCentre();
-        run.Type($"click {x} {y}");
+        ClickRetry(run);
         run.WaitFor("local run: loading screen page \"init\"", popup.Index);
         run.WaitFor("[info] 1.强更新测试", popup.Index);
         run.WaitFor("sample game: scene ready: store 1.0.1", popup.Index);
         Assert.Equal(0, run.Quit());
+    }
+
+    // Each of the version check's three attempts waits out the client's 10 s without a byte, so this one takes over 30 s.
+    [WindowFact]
+    public void ABackendThatTakesTheVersionCheckAndNeverAnswersEndsInTheConnectionFailedPopupWhoseRetryWorksOnceItAnswers()
+    {
+        using var home = new RunHome();
+        using var run = RunCommand.Start(home.Root, "--backend-down", "--rate", "0");
+        var down = run.WaitFor("local run: loading screen popup ");
+        run.Type("hang backend");
+        run.WaitFor("local run: the backend is hanging on ", down.Index);
+        ClickRetry(run);
+        var checking = run.WaitFor("local run: loading screen page \"init\"", down.Index);
+
+        var popup = run.WaitFor("local run: loading screen popup ", checking.Index);
+        Assert.Equal(down.Line, popup.Line);
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("backend: "));
+
+        run.Type("start backend");
+        run.WaitFor("local run: the backend is up", popup.Index);
+        ClickRetry(run);
+        run.WaitFor("[info] 1.强更新测试", popup.Index);
+        run.WaitFor("sample game: scene ready: store 1.0.1", popup.Index);
+        Assert.Equal(0, run.Quit());
+        home.AssertHoldsExactly("1.0.1");
+    }
+
+    [WindowFact]
+    public void ARemoteManifestTheClientCannotReadEndsInTheConnectionFailedPopupWhoseRetryWorksOnceTheFileIsMended()
+    {
+        using var home = new RunHome();
+        using var run = RunCommand.Start(home.Root, "--backend-down", "--rate", "0");
+        var down = run.WaitFor("local run: loading screen popup ");
+        var manifest = home.RemoteManifestFile("1.0.1");
+        var good = File.ReadAllBytes(manifest);
+        File.WriteAllText(manifest, "<html><body>Welcome</body></html>");
+        run.Type("start backend");
+        run.WaitFor("local run: the backend is up", down.Index);
+        ClickRetry(run);
+
+        var error = run.WaitFor("hAsset: load web manifest error:", down.Index);
+        var popup = run.WaitFor("local run: loading screen popup ", error.Index);
+        Assert.Equal(down.Line, popup.Line);
+        Assert.False(File.Exists(Path.Combine(home.Persistent, HAsset.ManifestName)), "nothing is stored as the installed manifest");
+
+        File.WriteAllBytes(manifest, good);
+        ClickRetry(run);
+        run.WaitFor("sample game: scene ready: store 1.0.1", popup.Index);
+        Assert.Equal(0, run.Quit());
+        home.AssertHoldsExactly("1.0.1");
     }
 
     // The run command asks for a display before it starts anything, so this one needs one too.
@@ -277,14 +327,14 @@ public class RunCommandTests
         .Select(l => l["asset server: GET ".Length..l.LastIndexOf(" (", StringComparison.Ordinal)])
         .ToList();
 
-    /// <summary>The centre of the retry button on the two-button popup, from the screen's package description.</summary>
-    private static (float X, float Y) RetryButtonCentre()
+    /// <summary>Clicks the centre of the retry button on the two-button popup, taken from the screen's package description.</summary>
+    private static void ClickRetry(RunCommand run)
     {
         var text = File.ReadAllText(Path.Combine(RepoPaths.Root, "samples/content/ui/HotUpdate/package.json"));
         var package = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
         var button = package["components"]!["UpdatePopup"]!["children"]!.AsArray().Single(c => (string?)c!["name"] == "btnConfirm")!;
         var place = button["places"]!["ctrBtn"]!["double"]!.AsArray();
-        return ((float)place[0]! + (float)button["width"]! / 2, (float)place[1]! + (float)button["height"]! / 2);
+        run.Type($"click {(float)place[0]! + (float)button["width"]! / 2} {(float)place[1]! + (float)button["height"]! / 2}");
     }
 
     private static void CopyFolder(string from, string to)

@@ -16,7 +16,10 @@ internal sealed class RunHome : IDisposable
 
     public Manifest Package => HUtils.LoadManifestLocal(Path.Combine(Root, "client", "StreamingAssets", "Streaming", HAsset.ManifestName));
 
-    public Manifest Remote(string version) => HUtils.LoadManifestLocal(Path.Combine(Root, "asset-server", version, "etc2", HAsset.ManifestName));
+    /// <summary>The asset server's manifest file of <paramref name="version"/>.</summary>
+    public string RemoteManifestFile(string version) => Path.Combine(Root, "asset-server", version, "etc2", HAsset.ManifestName);
+
+    public Manifest Remote(string version) => HUtils.LoadManifestLocal(RemoteManifestFile(version));
 
     /// <summary>The files of <paramref name="version"/> that the package does not carry, as paths below the persistent folder.</summary>
     public Dictionary<string, (long Size, string Hash)> Downloadable(string version)
