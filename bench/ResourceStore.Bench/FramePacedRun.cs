@@ -38,7 +38,7 @@ internal sealed class FramePacedRun
     /// Sleeps to a few milliseconds before the deadline, then spins to it, so the frame length follows neither the
     /// sleep's granularity nor a late wake-up on a busy machine.
     /// </summary>
-    private static void WaitUntil(Stopwatch watch, double deadline)
+    internal static void WaitUntil(Stopwatch watch, double deadline)
     {
         const double SpinSeconds = 0.003;
         var left = deadline - watch.Elapsed.TotalSeconds;
