@@ -97,7 +97,7 @@ internal sealed class DownloadCore
         {
             var item = _queue[^1];
             _queue.RemoveAt(_queue.Count - 1);
-            TryServe(item);
+            TryServe(item, now);
         }
     }
 
@@ -143,8 +143,8 @@ internal sealed class DownloadCore
     /// <summary>Ends the item's commit without counting it.</summary>
     internal void ForgetCommit(SyncItem item) => _committing.Remove(item);
 
-    /// <summary>Serves one item; an error keeps it for the next step against the next base URI.</summary>
-    private void TryServe(SyncItem item)
+    /// <summary>Serves one item; an error counts as a failed attempt, retried against the next base URI.</summary>
+    private void TryServe(SyncItem item, double now)
     {
         try
         {
@@ -153,7 +153,7 @@ internal sealed class DownloadCore
         catch (Exception e)
         {
             _owner.Faulted(item, e, null);
-            Retry(item);
+            Retry(item, now);
         }
     }
 
@@ -200,14 +200,15 @@ internal sealed class DownloadCore
         }
         if (request.Result != WebResult.Success)
         {
-            Fail(item, WebRequest.ResultName(request.Result), null);
+            Fail(item, WebRequest.ResultName(request.Result), null, now);
             return;
         }
         if (!body.Matches)
         {
-            Fail(item, HashMismatch, body.Digest);
+            Fail(item, HashMismatch, body.Digest, now);
             return;
         }
+        item.failuresInARow = 0;
         BeginCommit(item, request.DownloadedBytes);
         _committer.Commit(item, body);
     }
@@ -230,17 +231,22 @@ internal sealed class DownloadCore
     }
 
     /// <summary>A failed download: logged by the owner, then retried.</summary>
-    private void Fail(SyncItem item, string kind, string? digest)
+    private void Fail(SyncItem item, string kind, string? digest, double now)
     {
         _owner.Failed(item, kind, digest);
-        Retry(item);
+        Retry(item, now);
     }
 
-    /// <summary>The next attempt of a failed item: at the next step, against the next base URI.</summary>
-    private void Retry(SyncItem item)
+    /// <summary>
+    /// The next attempt of a failed item goes to the next base URI: at the next step until the item has failed on every
+    /// base URI in a row, then after a pause that doubles from 1 s to at most 30 s, so that a file which never
+    /// arrives whole, or a server that is down, is not asked again at every frame.
+    /// </summary>
+    private void Retry(SyncItem item, double now)
     {
         item.downloadIndex++;
-        _held.UntilNextStep(item);
+        item.failuresInARow++;
+        _held.AfterFailedAttempt(item, _assetUris.Length, now);
     }
 
     /// <summary>The item stays, held back a while, so a full disk is not fetched again and again.</summary>

@@ -10,6 +10,12 @@ internal class SyncItem
     public int downloadIndex = 0;
     public int sort = 0;
 
+    /// <summary>
+    /// Failed attempts since a request last brought the whole file; past one round of the base URIs they hold the
+    /// next attempt back.
+    /// </summary>
+    public int failuresInARow = 0;
+
     /// <summary>Failed writes of this item so far; they lengthen its pause before the next attempt.</summary>
     public int writeFailures = 0;
 

@@ -235,6 +235,41 @@ public class BackgroundDownloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ADamagedFileIsAskedForAgainAtOnceForOneRoundOfBaseUrisThenAfterDoublingPausesAndALoadMeanwhileAsksNothing()
+    {
+        using var fx = new StoreFixture();
+        fx.AddBundle("main");
+        var damaged = (byte[])fx.FileBytes("main").Clone();
+        damaged[^1] ^= 0xFF;
+        _server.Script("/a" + fx.Route("main"), Reply.Bytes(damaged), Reply.Bytes(damaged), Reply.Bytes(fx.FileBytes("main")));
+        _server.Script("/b" + fx.Route("main"), Reply.Bytes(damaged));
+        var store = fx.CreateStore(Uris("a", "b"));
+        var clock = (ManualClock)fx.Host.Clock;
+        Asset? got = null;
+        store.LoadAssetAsync(StoreFixture.AssetName("main"), typeof(TextAsset), a => got = a);
+        store.Update(0);
+
+        foreach (var (failures, pause) in new[] { (1, 0.0), (2, 1), (3, 2), (4, 4) })
+        {
+            Pump(fx, store, () => fx.Logs.Texts(LogLevel.Warning).Count(t => t.StartsWith("hAsset: auto download md5 mismatch ")) == failures, frameSeconds: 0);
+            if (pause > 0)
+            {
+                clock.Advance(pause - 0.1);
+                store.LoadAssetAsync(StoreFixture.AssetName("main"), typeof(TextAsset), null); // served by the held item
+                store.Update(0);
+                Assert.Empty(InFlight(Downloader(store)));
+                clock.Advance(0.2);
+            }
+            store.Update(0);
+            Assert.Single(InFlight(Downloader(store)));
+        }
+        Pump(fx, store, () => got != null, frameSeconds: 0);
+
+        Assert.Equal("main text 0", ((TextAsset)got!).Text);
+        Assert.Equal(new[] { "/a", "/b", "/a", "/b", "/a" }, _server.Requests.Select(r => r.Path[..2]));
+    }
+
+    [Fact]
     public void FailedWriteKeepsTheRequestAndItsCallbackRunsOnceAWriteSucceeds()
     {
         using var fx = new StoreFixture();

@@ -445,6 +445,88 @@ public class AssetSyncTests
         Assert.Equal(delays.Length + 1, fx.Server.Requests.Count);
     }
 
+    /// <summary>A file of the right size with one byte wrong, as a damaged copy on an asset server is.</summary>
+    private static byte[] Damaged(byte[] good)
+    {
+        var damaged = (byte[])good.Clone();
+        damaged[good.Length / 2] ^= 0xFF;
+        return damaged;
+    }
+
+    /// <summary>
+    /// Steps frames on a frozen clock until the item has failed <paramref name="failures"/> times, then shows that its
+    /// next attempt is sent once <paramref name="pause"/> seconds have passed on the clock, and not 0.1 s before.
+    /// </summary>
+    private static void ExpectNextAttemptAfter(SyncFixture fx, AssetSync sync, LogCapture log, int failures, double pause)
+    {
+        int Sent() => log.Texts(LogLevel.Info).Count(t => t.StartsWith("hAsset: must downloading item "));
+        fx.Drive(sync, () => log.Texts(LogLevel.Info).Count(t => t.StartsWith("hAsset: must downloaded item fail:")) == failures, frameSeconds: 0);
+        var clock = (ManualClock)fx.Host.Clock;
+        var sent = Sent();
+        if (pause > 0)
+        {
+            clock.Advance(pause - 0.1);
+            sync.Update();
+            Assert.Equal(sent, Sent());
+            clock.Advance(0.2);
+        }
+        sync.Update();
+        Assert.Equal(sent + 1, Sent());
+    }
+
+    [Fact]
+    public void ADamagedFileIsAskedForAgainAtOnceForOneRoundOfBaseUrisThenAfterPausesDoublingToThirtySeconds()
+    {
+        using var fx = new SyncFixture();
+        var file = new ManifestFile { name = "Assemblies/GameApp", hash = GoodHash, size = Good.Length };
+        var pauses = new double[] { 0, 1, 2, 4, 8, 16, 30, 30 };
+        var damaged = Reply.Bytes(Damaged(Good));
+        fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, file.name!), Enumerable.Repeat(damaged, pauses.Length / 2).Append(Reply.Bytes(Good)).ToArray());
+        fx.Server.Script(SyncFixture.Route("b", SyncFixture.FileRouter, file.name!), damaged);
+        var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), new[] { file }));
+        using var log = Log.Capture();
+        sync.Start();
+        sync.Update();
+
+        for (var failure = 1; failure <= pauses.Length; failure++)
+        {
+            ExpectNextAttemptAfter(fx, sync, log, failure, pauses[failure - 1]);
+            Assert.False(sync.IsDone());
+        }
+        fx.Drive(sync, sync.IsDone, frameSeconds: 0);
+
+        Assert.Equal(Good, File.ReadAllBytes(fx.LooseFile(file)));
+        Assert.Equal(Enumerable.Range(0, pauses.Length + 1).Select(i => i % 2 == 0 ? "/a/" : "/b/"), fx.Server.Requests.Select(r => r.Path[..3]));
+        Assert.Equal(sync.totalSize, sync.DownloadedSize());
+    }
+
+    [Fact]
+    public void ARequestThatBringsTheWholeFileStartsTheRoundOfImmediateRetriesAgain()
+    {
+        using var fx = new SyncFixture();
+        var file = new ManifestFile { name = "Assemblies/GameApp", hash = GoodHash, size = Good.Length };
+        var damaged = Reply.Bytes(Damaged(Good));
+        fx.Server.Script(SyncFixture.Route("a", SyncFixture.FileRouter, file.name!), damaged, Reply.Bytes(Good), damaged, Reply.Bytes(Good));
+        fx.Server.Script(SyncFixture.Route("b", SyncFixture.FileRouter, file.name!), damaged);
+        var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), new[] { file }));
+        using var log = Log.Capture();
+        sync.Start();
+        sync.Update();
+        ExpectNextAttemptAfter(fx, sync, log, failures: 1, pause: 0);
+        Directory.CreateDirectory(fx.LooseFile(file)); // the whole file comes next, but its write fails
+        ExpectNextAttemptAfter(fx, sync, log, failures: 2, pause: 1);
+        fx.Drive(sync, () => log.Contains("hAsset: must download item error:"), frameSeconds: 0);
+        Directory.Delete(fx.LooseFile(file));
+        ((ManualClock)fx.Host.Clock).Advance(1);
+        sync.Update();
+
+        ExpectNextAttemptAfter(fx, sync, log, failures: 3, pause: 0);
+        ExpectNextAttemptAfter(fx, sync, log, failures: 4, pause: 1);
+        fx.Drive(sync, sync.IsDone, frameSeconds: 0);
+        Assert.Equal(Good, File.ReadAllBytes(fx.LooseFile(file)));
+        Assert.Equal(new[] { "/a/", "/b/", "/a/", "/a/", "/b/", "/a/" }, fx.Server.Requests.Select(r => r.Path[..3]));
+    }
+
     [Fact]
     public void RejectedUrlKeepsTheItemQueuedForTheNextBaseUri()
     {
