@@ -43,6 +43,7 @@ internal sealed class DownloadCore
     private readonly Dictionary<SyncItem, long> _committing = new();
     private readonly HeldItems _held = new();
     private readonly FileCommitter _committer;
+    private readonly FailureReasonLog _reasons = new("hAsset: ");
 
     /// <summary>Path and hash of each file this download made durable: such a file, while it is there, has that hash.</summary>
     private readonly HashSet<(string Path, string Hash)> _written = new();
@@ -183,13 +184,15 @@ internal sealed class DownloadCore
     /// </summary>
     private (WebRequest Request, StreamedBody Body) Request(SyncItem item)
     {
-        var baseUri = _assetUris[item.downloadIndex % _assetUris.Length];
         var body = new StreamedBody(item.filepath, item.hash);
-        var request = WebRequest.Get(HUtils.CombineHttp(baseUri, item.router));
+        var request = WebRequest.Get(HUtils.CombineHttp(BaseUri(item), item.router));
         request.MaxBodyBytes = item.size;
         request.Receiver = body;
         return (request, body);
     }
+
+    /// <summary>The base URI of the item's next attempt, or of its attempt in flight.</summary>
+    private string BaseUri(SyncItem item) => _assetUris[item.downloadIndex % _assetUris.Length];
 
     private void Complete(WebRequest request, SyncItem item, StreamedBody body, double now)
     {
@@ -200,9 +203,11 @@ internal sealed class DownloadCore
         }
         if (request.Result != WebResult.Success)
         {
+            _reasons.Failed(BaseUri(item), request.FailureReason!);
             Fail(item, WebRequest.ResultName(request.Result), null, now);
             return;
         }
+        _reasons.Answered(BaseUri(item));
         if (!body.Matches)
         {
             Fail(item, HashMismatch, body.Digest, now);

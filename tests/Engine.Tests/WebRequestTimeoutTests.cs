@@ -54,6 +54,7 @@ public class WebRequestTimeoutTests : IAsyncLifetime
         var request = host.Run(() => WebRequest.Get(url).Send(), timeoutSeconds: 10);
 
         Assert.Equal(WebResult.ConnectionError, request.Result);
+        Assert.Equal("timed out", request.FailureReason);
         // Timers may fire a hair early.
         Assert.InRange(watch.Elapsed.TotalSeconds, timeoutSeconds * 0.9, 9);
         release.SetResult();

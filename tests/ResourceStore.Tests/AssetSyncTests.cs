@@ -528,6 +528,29 @@ public class AssetSyncTests
     }
 
     [Fact]
+    public async Task WhyABaseUriFailsIsLoggedOnceAndAgainWhenItChanges()
+    {
+        await using var untrusted = new ScriptedHttpServer(https: true); // disposed after the fixture has given back the thread
+        using var fx = new SyncFixture();
+        var file = new ManifestFile { name = "Assemblies/GameApp", hash = GoodHash, size = Good.Length };
+        fx.Server.Script(SyncFixture.Route("b", SyncFixture.FileRouter, file.name!), Reply.Status(404), Reply.Status(404), Reply.Status(500), Reply.Bytes(Good));
+        var sync = fx.Sync(Of(Array.Empty<ManifestBundle>(), new[] { file }), new[] { untrusted.BaseUri, fx.B });
+        using var log = Log.Capture();
+        sync.Start();
+
+        fx.Drive(sync, sync.IsDone, frameSeconds: 1);
+
+        Assert.Equal(new[]
+        {
+            "hAsset: requests to " + untrusted.BaseUri + " fail: certificate not trusted",
+            "hAsset: requests to " + fx.B + " fail: HTTP 404",
+            "hAsset: requests to " + fx.B + " fail: HTTP 500",
+        }, log.Texts(LogLevel.Warning));
+        Assert.Equal(4, log.Texts(LogLevel.Info).Count(t => t.StartsWith("hAsset: must downloaded item fail:ConnectionError")));
+        Assert.Equal(Good, File.ReadAllBytes(fx.LooseFile(file)));
+    }
+
+    [Fact]
     public void RejectedUrlKeepsTheItemQueuedForTheNextBaseUri()
     {
         using var fx = new SyncFixture();

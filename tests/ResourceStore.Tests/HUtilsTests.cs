@@ -85,6 +85,29 @@ public class HUtilsTests
     }
 
     [Fact]
+    public async Task RotatingRequestsLogWhyEachBaseUriFailsOnce()
+    {
+        await using var server = new ScriptedHttpServer();
+        server.Script("/s/r", Reply.Status(404), Reply.Status(404), Reply.Text("s body"));
+        server.Script("/p/r", Reply.Status(503), Reply.Status(503), Reply.Text("p body"));
+        var refused = $"http://127.0.0.1:{ScriptedHttpServer.FreePort()}";
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+
+        var body = host.Run(() => HUtils.GetUntilSuccess(new[] { refused, server.BaseUri + "/s" }, "r", null, 0, false));
+        var text = host.Run(() => HUtils.PostUntilSuccess(new[] { server.BaseUri + "/p" }, "r", "{}", null, 0, true));
+
+        Assert.Equal("s body", System.Text.Encoding.UTF8.GetString(body));
+        Assert.Equal("p body", text);
+        Assert.Equal(new[]
+        {
+            "requests to " + refused + " fail: connection refused",
+            "requests to " + server.BaseUri + "/s fail: HTTP 404",
+            "requests to " + server.BaseUri + "/p fail: HTTP 503",
+        }, log.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
     public async Task RedirectLoopIsAFailedAttemptAndTheNextBaseUriIsTried()
     {
         await using var server = new ScriptedHttpServer();

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -68,13 +70,18 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Reply>> _script = new();
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
 
-    public ScriptedHttpServer()
+    /// <param name="https">Serves https with a self-signed certificate, which no machine trusts.</param>
+    public ScriptedHttpServer(bool https = false)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, 0);
+            k.Listen(IPAddress.Loopback, 0, o =>
+            {
+                o.Protocols = HttpProtocols.Http1;
+                if (https) o.UseHttps(SelfSigned());
+            });
             k.Limits.MaxRequestBodySize = null;
             k.ConfigureEndpointDefaults(o => o.Protocols = HttpProtocols.Http1);
         });
@@ -85,7 +92,7 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
         BaseUri = address.TrimEnd('/');
     }
 
-    /// <summary>"http://127.0.0.1:port", without a trailing slash.</summary>
+    /// <summary>"http://127.0.0.1:port" (or "https://"), without a trailing slash.</summary>
     public string BaseUri { get; }
 
     public IReadOnlyList<RecordedRequest> Requests => _requests.ToArray();
@@ -110,6 +117,17 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
         await _app.StopAsync(stop.Token);
         await _app.DisposeAsync();
+    }
+
+    private static X509Certificate2 SelfSigned()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        return X509CertificateLoader.LoadPkcs12(certificate.Export(X509ContentType.Pfx), null);
     }
 
     private static string Normalize(string path) => path.StartsWith('/') ? path : "/" + path;

@@ -32,7 +32,7 @@ internal sealed class IdleTimeoutStream : Stream
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
         {
-            throw new IOException($"no data received for {limit.TotalSeconds:0.###} s");
+            throw new IOException($"no data received for {limit.TotalSeconds:0.###} s", new TimeoutException());
         }
     }
 

@@ -10,26 +10,26 @@ public static class RotatingRequests
 {
     private static readonly UTF8Encoding Utf8 = new(false);
 
+    /// <summary>Why the rotating requests fail, logged once per base URI and reason for the whole process.</summary>
+    private static readonly FailureReasonLog Reasons = new("");
+
     /// <summary>
     /// One GET: (success, body) or (failure kind, null); a body over <paramref name="maxBodyBytes"/> is a data-processing
     /// error. Errors other than the result kinds are raised.
     /// </summary>
     public static async Task<(WebResult Result, byte[]? Data)> Get(string uri, bool isJson, long maxBodyBytes = long.MaxValue)
     {
-        using var request = WebRequest.Get(uri);
-        request.MaxBodyBytes = maxBodyBytes;
-        if (isJson) request.SetRequestHeader("Content-Type", "application/json");
+        using var request = GetRequest(uri, isJson, maxBodyBytes);
         await request.Send();
-        return request.Result == WebResult.Success ? (WebResult.Success, request.Data) : (request.Result, null);
+        return GetResult(request);
     }
 
     /// <summary>One POST of the UTF-8 bytes of <paramref name="postData"/>: (success, body text) or (failure kind, "").</summary>
     public static async Task<(WebResult Result, string Text)> Post(string uri, string postData, bool isJson)
     {
-        using var request = WebRequest.Post(uri, Utf8.GetBytes(postData));
-        if (isJson) request.SetRequestHeader("Content-Type", "application/json");
+        using var request = PostRequest(uri, postData, isJson);
         await request.Send();
-        return request.Result == WebResult.Success ? (WebResult.Success, request.Text ?? "") : (request.Result, "");
+        return PostResult(request);
     }
 
     /// <summary>
@@ -41,9 +41,12 @@ public static class RotatingRequests
         RequireUris(uris);
         for (var index = 0; ; index++)
         {
-            var url = PathJoin.CombineHttp(uris[index % uris.Length], router);
+            var baseUri = uris[index % uris.Length];
+            var url = PathJoin.CombineHttp(baseUri, router);
             if (logUrl) Log.Info("get " + url);
-            var (result, data) = await Get(url, isJson, maxBodyBytes);
+            using var request = GetRequest(url, isJson, maxBodyBytes);
+            await Attempt(request, baseUri);
+            var (result, data) = GetResult(request);
             if (result == WebResult.Success) return data ?? Array.Empty<byte>();
             failCallback?.Invoke(WebRequest.ResultName(result));
             await GameTime.Delay(delayMillisecond);
@@ -59,13 +62,44 @@ public static class RotatingRequests
         RequireUris(uris);
         for (var index = 0; maxAttempts == null || index < maxAttempts; index++)
         {
-            var url = PathJoin.CombineHttp(uris[index % uris.Length], router);
-            var (result, text) = await Post(url, postData, isJson);
+            var baseUri = uris[index % uris.Length];
+            using var request = PostRequest(PathJoin.CombineHttp(baseUri, router), postData, isJson);
+            await Attempt(request, baseUri);
+            var (result, text) = PostResult(request);
             if (result == WebResult.Success) return text;
             failCallback?.Invoke(WebRequest.ResultName(result));
             await GameTime.Delay(delayMillisecond);
         }
         return null;
+    }
+
+    private static WebRequest GetRequest(string uri, bool isJson, long maxBodyBytes)
+    {
+        var request = WebRequest.Get(uri);
+        request.MaxBodyBytes = maxBodyBytes;
+        if (isJson) request.SetRequestHeader("Content-Type", "application/json");
+        return request;
+    }
+
+    private static WebRequest PostRequest(string uri, string postData, bool isJson)
+    {
+        var request = WebRequest.Post(uri, Utf8.GetBytes(postData));
+        if (isJson) request.SetRequestHeader("Content-Type", "application/json");
+        return request;
+    }
+
+    private static (WebResult Result, byte[]? Data) GetResult(WebRequest request) =>
+        request.Result == WebResult.Success ? (WebResult.Success, request.Data) : (request.Result, null);
+
+    private static (WebResult Result, string Text) PostResult(WebRequest request) =>
+        request.Result == WebResult.Success ? (WebResult.Success, request.Text ?? "") : (request.Result, "");
+
+    /// <summary>One attempt of a rotation: sends the request, waits until it is done and logs why its base URI fails.</summary>
+    private static async Task Attempt(WebRequest request, string baseUri)
+    {
+        await request.Send();
+        if (request.Result == WebResult.Success) Reasons.Answered(baseUri);
+        else Reasons.Failed(baseUri, request.FailureReason!);
     }
 
     private static void RequireUris(string[] uris)

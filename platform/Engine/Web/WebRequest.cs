@@ -39,6 +39,7 @@ public sealed class WebRequest : IDisposable
         // Asks for encoded answers and decodes them, so that lengths, limits and digests apply to the decoded bytes.
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate | DecompressionMethods.Brotli,
         ConnectCallback = Connect,
+        SslOptions = { RemoteCertificateValidationCallback = FailureReasons.ValidateCertificate },
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -77,6 +78,12 @@ public sealed class WebRequest : IDisposable
     public int ResponseCode { get; private set; }
 
     public string? Error { get; private set; }
+
+    /// <summary>
+    /// Why a finished request failed, in a few words ("certificate not trusted", "redirect to http refused", "timed
+    /// out", "connection refused", "HTTP 404"); null while it runs and after a success.
+    /// </summary>
+    public string? FailureReason { get; private set; }
 
     /// <summary>
     /// The longest body accepted, such as a download's known size; a longer one, announced or received, ends the
@@ -130,7 +137,7 @@ public sealed class WebRequest : IDisposable
     {
         if (IsDone) return;
         _cancel.Cancel();
-        if (_done != null && FrameLoop.IsMainThread) Finish(Outcome.Failed(WebResult.ConnectionError, "Request aborted"));
+        if (_done != null && FrameLoop.IsMainThread) Finish(Outcome.Failed(WebResult.ConnectionError, "Request aborted", "aborted"));
     }
 
     public void Dispose()
@@ -150,6 +157,7 @@ public sealed class WebRequest : IDisposable
         Result = outcome.Result;
         ResponseCode = outcome.Status;
         Error = outcome.Error;
+        FailureReason = outcome.Result == WebResult.Success ? null : outcome.Reason ?? outcome.Error;
         Data = outcome.Body;
         _done!.TrySetResult(this);
     }
@@ -192,7 +200,7 @@ public sealed class WebRequest : IDisposable
             if (!response.IsSuccessStatusCode)
             {
                 var body = await ReadBody(stream, announced, limit, AnswerCap).ConfigureAwait(false);
-                return new Outcome(WebResult.ProtocolError, status, "HTTP/1.1 " + status + " " + response.ReasonPhrase, body);
+                return new Outcome(WebResult.ProtocolError, status, "HTTP/1.1 " + status + " " + response.ReasonPhrase, body, Reason: FailureReasons.OfStatus(response));
             }
             return await Succeeded(status, stream, announced, limit, AnswerCap).ConfigureAwait(false);
         }
@@ -206,7 +214,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
         {
-            return Outcome.Failed(WebResult.ConnectionError, e.Message);
+            return Outcome.Failed(WebResult.ConnectionError, e.Message, FailureReasons.Of(e, uri));
         }
     }
 
@@ -243,7 +251,7 @@ public sealed class WebRequest : IDisposable
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
         {
             socket.Dispose();
-            throw new IOException($"no connection within {limit.TotalSeconds:0.###} s");
+            throw new IOException($"no connection within {limit.TotalSeconds:0.###} s", new TimeoutException());
         }
         catch
         {
@@ -353,9 +361,12 @@ public sealed class WebRequest : IDisposable
             : new InvalidDataException($"body longer than {Bytes} bytes");
     }
 
-    /// <summary>A finished exchange; <see cref="Delivered"/> when a receiver took the whole body.</summary>
-    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body, bool Delivered = false)
+    /// <summary>
+    /// A finished exchange; <see cref="Delivered"/> when a receiver took the whole body. A failure's
+    /// <see cref="Reason"/> is its <see cref="Error"/> unless it has a shorter one.
+    /// </summary>
+    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body, bool Delivered = false, string? Reason = null)
     {
-        public static Outcome Failed(WebResult result, string error) => new(result, 0, error, null);
+        public static Outcome Failed(WebResult result, string error, string? reason = null) => new(result, 0, error, null, Reason: reason);
     }
 }
