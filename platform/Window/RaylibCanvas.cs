@@ -10,8 +10,11 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
     private const int FirstPrintable = 32;
     private const int PrintableCount = 95;
 
-    /// <summary>The usual line height of a text face, in ems: the ratio of a text's size to its em.</summary>
-    private const float LineHeightInEms = 1.2f;
+    /// <summary>
+    /// The ratio of a text's size to its em. At 1.25 a Latin face (lines of about 1.22 ems) draws no larger than at its
+    /// own line height, so texts laid out for it still fit their width.
+    /// </summary>
+    private const float LineHeightInEms = 1.25f;
 
     private readonly Dictionary<ImageAsset, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(FontFace Face, int Pixels), SizedFont> _fonts = new();
