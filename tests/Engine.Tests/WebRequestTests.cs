@@ -68,57 +68,41 @@ public class WebRequestTests : IAsyncLifetime
         Assert.Equal(body, request.Text);
     }
 
-    /// <summary>A body over the limit ends the request as soon as it is announced or received, without reading on.</summary>
+    /// <summary>
+    /// A body over the size set is a data processing error, and with no size set an answer past the cap a protocol
+    /// error, as soon as that is announced or received, without reading on; a packaged file has no cap.
+    /// </summary>
     [Theory]
-    [InlineData("announced", WebResult.DataProcessingError)]
-    [InlineData("unannounced", WebResult.DataProcessingError)]
-    [InlineData("file", WebResult.DataProcessingError)]
-    [InlineData("exact", WebResult.Success)]
-    public void BodyOverTheLimitIsADataProcessingError(string target, WebResult expected)
+    [InlineData("announced", 100_000L, WebResult.DataProcessingError)]
+    [InlineData("unannounced", 100_000L, WebResult.DataProcessingError)]
+    [InlineData("file", 100_000L, WebResult.DataProcessingError)]
+    [InlineData("exact", 100_000L, WebResult.Success)]
+    [InlineData("announced", null, WebResult.ProtocolError)]
+    [InlineData("unannounced", null, WebResult.ProtocolError)]
+    [InlineData("exact", null, WebResult.Success)]
+    [InlineData("file", null, WebResult.Success)]
+    public void ABodyPastItsLimitEndsTheRequest(string target, long? limit, WebResult expected)
     {
-        const int limit = 100_000;
-        _server.Script("announced", Reply.Flood(limit + 1));
+        var size = limit ?? WebRequest.AnswerCap;
+        _server.Script("announced", Reply.Flood(size + 1));
         _server.Script("unannounced", Reply.Flood());
-        _server.Script("exact", Reply.Flood(limit));
-        File.WriteAllBytes(_folder.File("big.asset"), new byte[limit + 1]);
+        _server.Script("exact", Reply.Flood(size));
+        File.WriteAllBytes(_folder.File("big.asset"), new byte[size + 1]);
         var url = target == "file" ? _folder.File("big.asset") : _server.Url(target);
         using var host = new HeadlessHost(_folder.Path);
 
         var request = host.Run(() =>
         {
             var r = WebRequest.Get(url);
-            r.MaxBodyBytes = limit;
+            if (limit != null) r.MaxBodyBytes = limit.Value;
             return r.Send();
         });
 
+        var uncappedFile = target == "file" && limit == null;
         Assert.Equal(expected, request.Result);
-        Assert.InRange(request.DownloadedBytes, 0, limit);
+        if (!uncappedFile) Assert.InRange(request.DownloadedBytes, 0, size);
         if (target == "announced") Assert.Equal(0, request.DownloadedBytes);
-        if (expected == WebResult.Success) Assert.Equal(limit, request.Data!.Length);
-    }
-
-    /// <summary>With no size set, an answer past the cap is a protocol error as soon as that is known; a packaged file has no cap.</summary>
-    [Theory]
-    [InlineData("announced", WebResult.ProtocolError)]
-    [InlineData("unannounced", WebResult.ProtocolError)]
-    [InlineData("exact", WebResult.Success)]
-    [InlineData("file", WebResult.Success)]
-    public void AnAnswerPastTheCapIsAProtocolError(string target, WebResult expected)
-    {
-        const long cap = WebRequest.AnswerCap;
-        _server.Script("announced", Reply.Flood(cap + 1));
-        _server.Script("unannounced", Reply.Flood());
-        _server.Script("exact", Reply.Flood(cap));
-        File.WriteAllBytes(_folder.File("big.asset"), new byte[cap + 1]);
-        var url = target == "file" ? _folder.File("big.asset") : _server.Url(target);
-        using var host = new HeadlessHost(_folder.Path);
-
-        var request = host.Run(() => WebRequest.Get(url).Send());
-
-        Assert.Equal(expected, request.Result);
-        if (target == "announced") Assert.Equal(0, request.DownloadedBytes);
-        if (expected == WebResult.ProtocolError) Assert.InRange(request.DownloadedBytes, 0, cap);
-        else Assert.Equal(target == "file" ? cap + 1 : cap, request.Data!.Length);
+        if (expected == WebResult.Success) Assert.Equal(uncappedFile ? size + 1 : size, request.Data!.Length);
     }
 
     [Theory]
