@@ -13,9 +13,7 @@ namespace Quorindal.Launch.Tests;
 /// </summary>
 public class FlowFailureTests : FlowTest
 {
-    private static readonly byte[] GameApp = "{\"launchAssembly\":\"Game.dll\"}"u8.ToArray();
     private static readonly byte[] Theme = "wave"u8.ToArray();
-    private const string GameAppName = "Assemblies/GameApp";
     private static string StoredManifestPath => Path.Combine(PersistentFolder, "HotUpdate", HAsset.ManifestName);
     private string RemoteManifestRoute => $"/a/{RemoteVersion}/etc2/manifest.json";
 
@@ -88,7 +86,7 @@ public class FlowFailureTests : FlowTest
             _ => good[..(good.Length / 2)],
         };
         Server.Script(Watchdog, Reply.Text(Answer(RemoteVersion)));
-        ServeRemote((GameAppName, Reply.Bytes(GameApp), GameApp));
+        ServeGameApp();
         Server.Script(RemoteManifestRoute, Reply.Bytes(bad), Reply.Bytes(good));
         StartGame();
 
@@ -106,7 +104,7 @@ public class FlowFailureTests : FlowTest
         Server.Script(Watchdog,
             Reply.Text($$"""{"err_code":"0","is_white_device":false,"update_type":0,"update_version":{{version}}}"""),
             Reply.Text(Answer(RemoteVersion)));
-        ServeRemote((GameAppName, Reply.Bytes(GameApp), GameApp));
+        ServeGameApp();
         StartGame();
 
         Launch();
@@ -123,7 +121,7 @@ public class FlowFailureTests : FlowTest
         // A folder where the manifest file should be.
         Directory.CreateDirectory(Path.Combine(StoredManifestPath, "in-the-way"));
         Server.Script(Watchdog, Reply.Text(Answer(RemoteVersion)));
-        ServeRemote((GameAppName, Reply.Bytes(GameApp), GameApp));
+        ServeGameApp();
         StartGame();
 
         Launch();
@@ -139,7 +137,7 @@ public class FlowFailureTests : FlowTest
         Write(Path.Combine(persistent, ".0123456789abcdef.tmp"), [1, 2, 3]);
         Write(Path.Combine(persistent, "notes.tmp"), [1]);
         Server.Script(Watchdog, Reply.Text(Answer(RemoteVersion)));
-        ServeRemote((GameAppName, Reply.Bytes(GameApp), GameApp));
+        ServeGameApp();
         StartGame();
 
         Launch();

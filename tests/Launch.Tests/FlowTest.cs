@@ -24,6 +24,10 @@ public abstract class FlowTest : PackagedScreenTest
     protected const string RemoteVersion = "1.1.0";
     protected const string Watchdog = "/w/public/watchdog";
     protected const string GameStep = "/w/public/gamestep";
+    protected const string GameAppName = "Assemblies/GameApp";
+
+    /// <summary>The game's launch description, the loose file <see cref="GameAppName"/> of the remote version.</summary>
+    protected static readonly byte[] GameApp = "{\"launchAssembly\":\"Game.dll\"}"u8.ToArray();
 
     protected FlowTest()
     {
@@ -59,6 +63,9 @@ public abstract class FlowTest : PackagedScreenTest
         Server.Script($"/a/{RemoteVersion}/etc2/manifest.json", Reply.Bytes(Gzip(Manifest(RemoteVersion, entries))));
         foreach (var f in files) Server.Script($"/a/{RemoteVersion}/etc2/UnBundles/{f.Name}", f.Reply);
     }
+
+    /// <summary>Serves the remote manifest of <see cref="RemoteVersion"/> with <see cref="GameApp"/> as its one loose file.</summary>
+    protected void ServeGameApp() => ServeRemote((GameAppName, Reply.Bytes(GameApp), GameApp));
 
     protected static UIComponent? Screen => UIRoot.Inst.Children.OfType<UIComponent>().FirstOrDefault(c => c.Name == "HotUpdate" && !c.IsDisposed);
 

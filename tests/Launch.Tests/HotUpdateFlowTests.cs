@@ -9,9 +9,6 @@ namespace Quorindal.Launch.Tests;
 
 public class HotUpdateFlowTests : FlowTest
 {
-    private static readonly byte[] GameApp = "{\"launchAssembly\":\"Game.dll\"}"u8.ToArray();
-    private const string GameAppName = "Assemblies/GameApp";
-
     private string SavedVersion() =>
         File.Exists(GameBasic.PersistentDataPath + "/manifest.json") ? HUtils.LoadManifestLocal(GameBasic.PersistentDataPath + "/manifest.json").version ?? "" : "none";
 
@@ -33,7 +30,7 @@ public class HotUpdateFlowTests : FlowTest
     public void TheAnswerDecidesBetweenForceUpdateSyncAndFinishing(string answer, string appVersion, bool updateFromRemote, bool willHotUpdate, string outcome)
     {
         Server.Script(Watchdog, Reply.Text(answer));
-        ServeRemote((GameAppName, Reply.Bytes(GameApp), GameApp));
+        ServeGameApp();
         StartGame(updateFromRemote, appVersion);
 
         Launch(willHotUpdate);
@@ -52,7 +49,7 @@ public class HotUpdateFlowTests : FlowTest
     public void TheModuleLaunchAfterASyncTakesTheDownloadedFilesThatTheStoresManifestLists()
     {
         Server.Script(Watchdog, Reply.Text(Answer(RemoteVersion)));
-        ServeRemote((GameAppName, Reply.Bytes(GameApp), GameApp));
+        ServeGameApp();
         StartGame();
         Launch();
         Host.RunUntil(() => Done == 1);
@@ -90,7 +87,7 @@ public class HotUpdateFlowTests : FlowTest
     public void ADownloadDoneWithinOneFrameSendsReports5To7InThatFrameInOrder()
     {
         Server.Script(Watchdog, Reply.Text(Answer(RemoteVersion)));
-        ServeRemote((GameAppName, Reply.Bytes(GameApp), GameApp));
+        ServeGameApp();
         StartGame();
         // The reports reach the server in any order, so their start order is taken where the backend module sends them.
         var started = new List<int>();

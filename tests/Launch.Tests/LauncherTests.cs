@@ -61,9 +61,8 @@ public class LauncherTests : FlowTest
     {
         using var silent = new SilentServer();
         using var timeouts = ShortTimeouts();
-        var file = "{\"launchAssembly\":\"Game.dll\"}"u8.ToArray();
         Server.Script(Watchdog, Reply.Text(Answer(RemoteVersion)));
-        ServeRemote(("Assemblies/GameApp", Reply.Bytes(file), file));
+        ServeGameApp();
         WriteStageConfig(Server.Url("/w"), silent.BaseUri, Server.Url("/a"));
 
         new EngineObject("Launcher").AddComponent<GameLauncher>();
@@ -71,7 +70,7 @@ public class LauncherTests : FlowTest
 
         Assert.True(silent.Accepted >= 2, "the silent server was not asked for the manifest and the file");
         Assert.Equal(RemoteVersion, HUtils.LoadManifestLocal(GameBasic.PersistentDataPath + "/manifest.json").version);
-        Assert.Equal(file, File.ReadAllBytes(GameBasic.PersistentDataPath + "/UnBundles/Assemblies/GameApp"));
+        Assert.Equal(GameApp, File.ReadAllBytes(GameBasic.PersistentDataPath + "/UnBundles/" + GameAppName));
     }
 
     [Fact]
