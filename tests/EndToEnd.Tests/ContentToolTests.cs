@@ -3,6 +3,7 @@ using Quorindal.ContentTool;
 using Quorindal.Engine.Bundles;
 using Quorindal.Engine;
 using Quorindal.KX17.Library.Asset;
+using Quorindal.TestSupport;
 using Xunit;
 
 namespace Quorindal.EndToEnd.Tests;
@@ -141,7 +142,7 @@ public class ContentToolTests
 
         var root = Path.Combine(content.Out("assets"), "1.0.1", "etc2");
         var entry = HUtils.LoadManifestLocal(Path.Combine(root, "manifest.json")).files.Single(f => f.name == "Audio/theme.wav");
-        Assert.Equal((big.Length, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(big))), (entry.size, entry.hash));
+        Assert.Equal((big.Length, TestDigest.Md5(big)), (entry.size, entry.hash));
         Assert.Equal(big, File.ReadAllBytes(Path.Combine(root, "UnBundles", "Audio", "theme.wav")));
         Assert.Empty(Directory.EnumerateFiles(root, "*.tmp", SearchOption.AllDirectories));
     }
