@@ -184,7 +184,7 @@ internal sealed class DownloadCore
     /// </summary>
     private (WebRequest Request, StreamedBody Body) Request(SyncItem item)
     {
-        var body = new StreamedBody(item.filepath, item.hash);
+        var body = new StreamedBody(item.filepath, item.hash, _committer.RootOf(item.filepath));
         var request = WebRequest.Get(HUtils.CombineHttp(BaseUri(item), item.router));
         request.MaxBodyBytes = item.size;
         request.Receiver = body;

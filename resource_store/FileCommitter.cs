@@ -15,22 +15,15 @@ internal sealed class FileCommitter
     /// <summary>What every committer queued, taken by one worker thread for the life of the process.</summary>
     private static readonly BlockingCollection<(FileCommitter Owner, SyncItem Item, StreamedBody Body)> Jobs = new();
 
-    /// <summary>The download folders of every committer, by which a body finds the folder it is written under.</summary>
-    private static readonly ConcurrentDictionary<string, byte> AllRoots = new(StringComparer.Ordinal);
-
     private readonly string[] _roots;
     private readonly ConcurrentQueue<(SyncItem Item, Exception? Error)> _done = new();
 
     /// <param name="roots">The download folders that every committed file lies under.</param>
-    public FileCommitter(params string[] roots)
-    {
-        _roots = roots.Distinct().ToArray();
-        foreach (var root in _roots) AllRoots.TryAdd(root, 0);
-    }
+    public FileCommitter(params string[] roots) => _roots = roots.Distinct().ToArray();
 
-    /// <summary>The deepest download folder that holds <paramref name="path"/>, or null when none does.</summary>
-    public static string? RootOf(string path) =>
-        AllRoots.Keys.Where(root => path.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal)).MaxBy(root => root.Length);
+    /// <summary>The deepest of this committer's download folders that holds <paramref name="path"/>, or null when none does.</summary>
+    public string? RootOf(string path) =>
+        _roots.Where(root => path.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal)).MaxBy(root => root.Length);
 
     public void Commit(SyncItem item, StreamedBody body) => Jobs.Add((this, item, body));
 

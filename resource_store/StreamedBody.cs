@@ -16,16 +16,19 @@ internal sealed class StreamedBody : IBodyReceiver
     private const long WritebackStep = 8L * 1024 * 1024;
 
     private readonly string _hash;
+    private readonly string? _root;
     private FileStream? _file;
     private long _written;
     private long _handedOver;
     private IncrementalHash? _md5;
 
-    public StreamedBody(string finalPath, string hash)
+    /// <param name="root">The download folder that the file lies under, below which no link is followed.</param>
+    public StreamedBody(string finalPath, string hash, string? root)
     {
         FinalPath = finalPath;
         TempPath = AtomicFile.TempName(finalPath);
         _hash = hash;
+        _root = root;
     }
 
     public string FinalPath { get; }
@@ -49,7 +52,7 @@ internal sealed class StreamedBody : IBodyReceiver
         {
             var folder = Path.GetDirectoryName(TempPath)!;
             // A link on the way would take the file out of the download folder.
-            if (FileCommitter.RootOf(FinalPath) is { } root) PersistentLinks.RemoveOnPath(root, folder);
+            if (_root != null) PersistentLinks.RemoveOnPath(_root, folder);
             CreatedFolders = MissingFolders(folder);
             Directory.CreateDirectory(folder);
             _file = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
