@@ -5,7 +5,7 @@ namespace Quorindal.KX17.Library.Asset;
 /// <summary>
 /// The mandatory download: every mandatory bundle and loose file outside the package that is missing
 /// (or, for loose files, differs) is fetched with up to 16 requests at a time, each failure retried
-/// at the next step against the next base URI. Bodies stream into temporary files on worker threads and are
+/// against the next base URI (after a pause once every base URI failed in a row). Bodies stream into temporary files on worker threads and are
 /// committed there in batches; the per-frame step only does the bookkeeping.
 /// </summary>
 public class AssetSync : IDownloadOwner
