@@ -36,7 +36,7 @@ internal sealed class ContentWriter
     /// </summary>
     public (string[] BundleHashes, string[] FileHashes) Write(ContentBuild build, Func<bool, bool> writes, BuildReport report)
     {
-        var jobs = build.Bundles.Select(b => new Job("Bundles/" + b.Entry.name, b.Content, writes(b.Packaged), hash => BundlePath(b.Entry, hash), true))
+        var jobs = build.Bundles.Select(b => new Job(RemoteRoute.BundleFolder + "/" + b.Entry.name, b.Content, writes(b.Packaged), hash => BundlePath(b.Entry, hash), true))
             .Concat(build.Files.Select(f => new Job(RemoteRoute.FileFolder + "/" + f.Entry.name, f.Content, writes(f.Packaged), _ => Path.Combine(_root, RemoteRoute.FileFolder, f.Entry.name!), false)))
             .ToList();
         var results = Run(jobs);
